@@ -1,0 +1,6 @@
+namespace Tarn.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args) => 0;
+}

@@ -1,0 +1,83 @@
+#!/usr/bin/env bash
+# Builds once, runs every test project, the interop peers and the desktop smoke.
+set -euo pipefail
+cd "$(dirname "$0")"
+ROOT=$PWD
+CONFIG=${CONFIG:-Release}
+ART=${TARN_ARTIFACTS:-$ROOT/artifacts}
+mkdir -p "$ART"
+
+log() { printf '\n== %s\n' "$*"; }
+
+# --- machine packages (Debian), only when missing and only as root
+need_pkgs=()
+command -v xvfb-run >/dev/null 2>&1 || need_pkgs+=(xvfb xauth)
+command -v fc-list >/dev/null 2>&1 || need_pkgs+=(fontconfig)
+fc-list 2>/dev/null | grep -qi 'NotoSans-Regular' || need_pkgs+=(fonts-noto-core)
+fc-list 2>/dev/null | grep -qi 'NotoSansCJK' || need_pkgs+=(fonts-noto-cjk)
+fc-list 2>/dev/null | grep -qi 'DejaVuSans' || need_pkgs+=(fonts-dejavu-core)
+ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || need_pkgs+=(libgl1 libgl1-mesa-dri)
+command -v node >/dev/null 2>&1 || need_pkgs+=(nodejs npm)
+if [ ${#need_pkgs[@]} -gt 0 ]; then
+  if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
+    log "installing ${need_pkgs[*]}"
+    apt-get update -qq
+    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${need_pkgs[@]}" >/dev/null
+  else
+    echo "missing packages (install them or run as root): ${need_pkgs[*]}" >&2
+  fi
+fi
+
+# --- build once
+log "build ($CONFIG)"
+dotnet build Tarn.sln -c "$CONFIG" -nologo -v q
+
+# --- unit and headless end-to-end tests
+passed=0; failed=0; skipped=0
+run_tests() {
+  local proj=$1 out
+  out=$(mktemp)
+  set +e
+  dotnet test "$proj" -c "$CONFIG" --no-build -nologo 2>&1 | tee "$out"
+  local rc=${PIPESTATUS[0]}
+  set -e
+  local line
+  line=$(grep -E '(Passed|Failed)!? +- +Failed: +[0-9]+, +Passed: +[0-9]+' "$out" | tail -1 || true)
+  if [ -n "$line" ]; then
+    failed=$((failed + $(sed -E 's/.*Failed: +([0-9]+).*/\1/' <<<"$line")))
+    passed=$((passed + $(sed -E 's/.*Passed: +([0-9]+).*/\1/' <<<"$line")))
+    skipped=$((skipped + $(sed -E 's/.*Skipped: +([0-9]+).*/\1/' <<<"$line")))
+  elif [ $rc -ne 0 ]; then
+    failed=$((failed + 1))
+  fi
+  rm -f "$out"
+  return 0
+}
+for proj in tests/Tarn.*.Tests/Tarn.*.Tests.csproj; do
+  log "tests: $(basename "$proj" .csproj)"
+  run_tests "$proj"
+done
+
+# --- interop with the reference Socket.IO peers
+if [ -x tests/interop/run.sh ]; then
+  log "interop"
+  if CONFIG=$CONFIG tests/interop/run.sh; then passed=$((passed + 1)); else failed=$((failed + 1)); fi
+fi
+
+# --- desktop smoke under Xvfb: a few frames of the boot screen written as PNG
+log "desktop smoke"
+DESKTOP=src/Tarn.Desktop/bin/$CONFIG/net10.0/Tarn.Desktop.dll
+smoke_dir=$(mktemp -d)
+if xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$DESKTOP" --smoke "$ART/boot.png" --data-dir "$smoke_dir" >"$ART/smoke.log" 2>&1 \
+   && dotnet "$DESKTOP" --check-png "$ART/boot.png"; then
+  echo "smoke: $ART/boot.png"
+  passed=$((passed + 1))
+else
+  echo "desktop smoke failed:"; tail -40 "$ART/smoke.log" || true
+  failed=$((failed + 1))
+fi
+rm -rf "$smoke_dir"
+
+echo
+echo "$passed passed, $failed failed, $skipped skipped"
+[ "$failed" -eq 0 ]
