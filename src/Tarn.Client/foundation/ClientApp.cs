@@ -1,0 +1,28 @@
+using Tarn.Engine;
+
+namespace Tarn.Client;
+
+/// <summary>Options the executable passes to the client.</summary>
+public sealed class ClientOptions
+{
+    /// <summary>Address of the region list; null means the embedded local server.</summary>
+    public string? MasterAddress { get; set; }
+    public string? PlayerName { get; set; }
+    public string? Language { get; set; }
+    public bool Headless { get; set; }
+}
+
+/// <summary>Wires the game's scenes and services into a world.</summary>
+public static class ClientApp
+{
+    /// <summary>Name under which the first scene (the boot screen) is registered.</summary>
+    public const string FirstScene = "Boot";
+
+    /// <summary>Registers every scene and loads the first one on the next frame.</summary>
+    public static void Install(World world, ClientOptions options)
+    {
+        World.Current = world;
+        Content.Scenes.Register(world, options);
+        world.LoadScene(FirstScene);
+    }
+}
