@@ -40,6 +40,9 @@ public abstract class Component
         }
     }
 
+    /// <summary>True once this component or a node above it was asked to be destroyed.</summary>
+    public bool IsDestroyPending => IsDestroyed || Node == null || Node.IsDestroyPending;
+
     public bool IsActiveAndEnabled => _enabled && !IsDestroyed && Node is { ActiveInHierarchy: true };
 
     protected virtual void Awake() { }
@@ -88,7 +91,7 @@ public abstract class Component
 
     internal void RunStart()
     {
-        if (Started || IsDestroyed) return;
+        if (Started || IsDestroyPending) return;
         Started = true;
         Start();
     }

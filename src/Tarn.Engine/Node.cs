@@ -37,6 +37,16 @@ public sealed class Node
     /// <summary>Set when Destroy was requested; the node is removed at the end of the frame.</summary>
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>True once this node or one above it was asked to be destroyed.</summary>
+    public bool IsDestroyPending
+    {
+        get
+        {
+            for (var n = this; n != null; n = n.Parent) if (n.IsDestroyed) return true;
+            return false;
+        }
+    }
+
     /// <summary>True when the node is part of a world and not destroyed.</summary>
     public bool IsAlive => World != null && !IsDestroyed;
 

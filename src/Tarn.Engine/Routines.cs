@@ -61,6 +61,7 @@ public sealed class Routine
     internal bool Tick(EngineTime time, bool first)
     {
         if (!IsRunning) return false;
+        if (Owner != null && Owner.IsDestroyPending) { Stop(); return false; }
         if (!first && !WaitOver(time)) return true;
         ClearWait();
         while (_stack.Count > 0)
@@ -119,7 +120,8 @@ public sealed class Routine
         return false;
     }
 
-    private const double Epsilon = 1e-9;
+    // Waits are given as floats; tolerate their rounding against the double clock.
+    private const double Epsilon = 1e-5;
 
     private bool WaitOver(EngineTime time)
     {
