@@ -62,6 +62,17 @@ public sealed class World
 
     public bool IsLoadingScene => _pendingScene != null;
 
+    /// <summary>Raised when the game asks to quit; the host closes the program.</summary>
+    public event Action? QuitRequested;
+
+    public bool QuitWasRequested { get; private set; }
+
+    public void Quit()
+    {
+        QuitWasRequested = true;
+        QuitRequested?.Invoke();
+    }
+
     public void AddLateSystem(IFrameSystem system)
     {
         if (!_lateSystems.Contains(system)) _lateSystems.Add(system);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tarn.Engine;
 
 namespace Tarn.Client.Content;
@@ -5,26 +6,121 @@ namespace Tarn.Client.Content;
 /// <summary>Builders of the game's scenes.</summary>
 public static class Scenes
 {
+    public const string Menu = "Menu";
+
     public static void Register(World world, ClientOptions options)
     {
         world.SortingLayers.Set("Background", "Default", "Village", "Characters", "Foreground", "UI");
-        world.RegisterScene(ClientApp.FirstScene, scene => BuildBoot(scene));
+        world.RegisterScene(ClientApp.FirstScene, BuildBoot);
+        world.RegisterScene(Menu, BuildMenu);
+    }
+
+    /// <summary>The long-lived services object: scene changer (with its cover) and delayed calls.</summary>
+    public static Node BuildServices(Scene scene)
+    {
+        var services = scene.CreateNode("Services");
+        services.AddComponent(new SceneChanger { transitionTemplate = Templates.SceneCover });
+        services.AddComponent<UtilityManager>();
+        return services;
     }
 
     private static void BuildBoot(Scene scene)
     {
-        var cam = scene.CreateNode("Main Camera");
-        cam.AddComponent(new Camera { OrthographicSize = 5 });
-        var canvasNode = scene.CreateNode("Canvas");
-        canvasNode.AddComponent<Canvas>();
-        var bg = new Node("Background");
-        bg.AddComponent<RectTransform>().Stretch();
-        bg.AddComponent(new Image { Color = Color.FromHex("#1B2A3A") });
-        canvasNode.AddChild(bg);
-        var status = new Node("Status");
-        var rt = status.AddComponent<RectTransform>();
-        rt.AnchorMin = new(0.5f, 0.8f); rt.AnchorMax = new(0.5f, 0.8f); rt.SizeDelta = new(800, 60);
-        status.AddComponent(new Text { Value = "Loading…", FontSize = 32 });
-        canvasNode.AddChild(status);
+        BuildServices(scene);
+        scene.CreateNode("Main Camera").AddComponent(new Camera { OrthographicSize = 5, BackgroundColor = Palette.Night });
+        var canvas = Ui.Canvas(scene, "Canvas");
+        Ui.Panel(canvas, "Background", Palette.Night);
+        var title = Ui.Label(canvas, "Title", "Tarn", 96, Palette.Lantern);
+        Ui.Place(title, new Vector2(0.5f, 0.4f), new Vector2(900, 140));
+        var status = Ui.Label(canvas, "Status", "", 30, Palette.Mist);
+        Ui.Place(status, new Vector2(0.5f, 0.62f), new Vector2(900, 60));
+        var boot = scene.CreateNode("Boot");
+        boot.AddComponent(new BootScreen { statusText = status.GetComponent<Text>() });
+    }
+
+    private static void BuildMenu(Scene scene)
+    {
+        // A copy of the services for starting straight in the menu; removes itself when the live one exists.
+        BuildServices(scene);
+        scene.CreateNode("Main Camera").AddComponent(new Camera { OrthographicSize = 5, BackgroundColor = Palette.Night });
+        var canvas = Ui.Canvas(scene, "Canvas");
+        var holder = new Node("Backgrounds");
+        holder.AddComponent<RectTransform>().Stretch();
+        canvas.AddChild(holder);
+
+        var front = new Node("Front");
+        front.AddComponent<RectTransform>().Stretch();
+        canvas.AddChild(front);
+        var title = Ui.Label(front, "Title", "Tarn", 110, Palette.Lantern);
+        Ui.Place(title, new Vector2(0.5f, 0.22f), new Vector2(900, 160));
+        string[] items = { "Play", "Settings", "Quit" };
+        for (int i = 0; i < items.Length; i++)
+        {
+            var item = Ui.Label(front, items[i], items[i], 40, Palette.Mist);
+            Ui.Place(item, new Vector2(0.5f, 0.52f + i * 0.1f), new Vector2(400, 60));
+        }
+        var playOptions = new Node("PlayOptions");
+        playOptions.AddComponent<RectTransform>().Stretch(200);
+        playOptions.AddComponent(new Image { Color = Palette.Night.WithAlpha(0.9f) });
+        front.AddChild(playOptions);
+        playOptions.SetActive(false);
+
+        var menu = scene.CreateNode("Menu");
+        menu.AddComponent(new MenuController
+        {
+            BackgroundHolder = holder,
+            alphaGroups = Templates.MenuBackgrounds.ToList(),
+            playOptions = playOptions,
+        });
+    }
+}
+
+/// <summary>The game's colours for painted placeholders.</summary>
+public static class Palette
+{
+    public static readonly Color Night = Color.FromHex("#141C2B");
+    public static readonly Color Dusk = Color.FromHex("#3B2F5C");
+    public static readonly Color Dawn = Color.FromHex("#C9774A");
+    public static readonly Color Lake = Color.FromHex("#27536B");
+    public static readonly Color Lantern = Color.FromHex("#F2C46D");
+    public static readonly Color Mist = Color.FromHex("#D8E1E8");
+    public static readonly Color Cover = Color.FromHex("#0B0F17");
+}
+
+/// <summary>Small builders for UI nodes.</summary>
+public static class Ui
+{
+    public static Node Canvas(Scene scene, string name, int sortOrder = 0)
+    {
+        var node = scene.CreateNode(name);
+        node.AddComponent(new Canvas { SortOrder = sortOrder });
+        return node;
+    }
+
+    public static Node Panel(Node parent, string name, Color color, float inset = 0)
+    {
+        var node = new Node(name);
+        node.AddComponent<RectTransform>().Stretch(inset);
+        node.AddComponent(new Image { Color = color });
+        parent.AddChild(node);
+        return node;
+    }
+
+    public static Node Label(Node parent, string name, string text, float size, Color color)
+    {
+        var node = new Node(name);
+        node.AddComponent<RectTransform>();
+        node.AddComponent(new Text { Value = text, FontSize = size, Color = color });
+        parent.AddChild(node);
+        return node;
+    }
+
+    /// <summary>Centres a node at a point of its parent (0..1, top-left origin) with a size.</summary>
+    public static void Place(Node node, Vector2 anchor, Vector2 size)
+    {
+        var rt = node.GetComponent<RectTransform>()!;
+        rt.AnchorMin = anchor;
+        rt.AnchorMax = anchor;
+        rt.SizeDelta = size;
     }
 }

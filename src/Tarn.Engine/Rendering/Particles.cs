@@ -11,6 +11,8 @@ public struct Particle
     public float Lifetime;
     public float Size;
     public float Rotation;
+    /// <summary>Alpha byte applied on top of the colour over lifetime.</summary>
+    public byte Alpha;
 }
 
 /// <summary>
@@ -48,6 +50,10 @@ public sealed class ParticleSystem : Renderer
 
     public int ParticleCount => _count;
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
+    /// <summary>The live particles, writable (for effects that recolour them).</summary>
+    public Span<Particle> MutableParticles => _particles.AsSpan(0, _count);
+    /// <summary>Alpha byte given to newly emitted particles.</summary>
+    public byte NewParticleAlpha { get; set; } = 255;
 
     protected override void Awake()
     {
@@ -73,11 +79,16 @@ public sealed class ParticleSystem : Renderer
                 Velocity = new Vector2(MathF.Cos(a), MathF.Sin(a)) * StartSpeed,
                 Lifetime = StartLifetime,
                 Size = StartSize,
+                Alpha = NewParticleAlpha,
             };
         }
     }
 
-    public Color ColorOf(in Particle p) => Color.Lerp(StartColor, EndColor, p.Lifetime <= 0 ? 1 : p.Age / p.Lifetime);
+    public Color ColorOf(in Particle p)
+    {
+        var c = Color.Lerp(StartColor, EndColor, p.Lifetime <= 0 ? 1 : p.Age / p.Lifetime);
+        return c.WithAlpha(c.A * (p.Alpha / 255f));
+    }
     public float SizeOf(in Particle p) => p.Size * (1 + (EndSizeFactor - 1) * (p.Lifetime <= 0 ? 1 : p.Age / p.Lifetime));
 
     protected internal override void Update()
