@@ -46,7 +46,7 @@ public sealed class MenuController : Behaviour
         CallDelayed(ChangeBackground, incoming.duration);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (currentFade >= fadeDuration) return;
         currentFade += Time.DeltaTime;

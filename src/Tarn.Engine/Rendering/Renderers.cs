@@ -18,7 +18,7 @@ public abstract class Renderer : Behaviour
 }
 
 /// <summary>Draws a catalogued sprite at the node's transform.</summary>
-public sealed class SpriteRenderer : Renderer, IAnimatableColor
+public sealed class SpriteRenderer : Renderer, IAnimatable
 {
     public string? Sprite { get; set; }
     public Color Color { get; set; } = Color.White;
@@ -34,7 +34,20 @@ public sealed class SpriteRenderer : Renderer, IAnimatableColor
     /// <summary>How masks affect this sprite.</summary>
     public SpriteMaskInteraction MaskInteraction { get; set; }
 
-    Color IAnimatableColor.AnimatedColor { get => Color; set => Color = value; }
+    bool IAnimatable.SetAnimatedFloat(string property, float value)
+    {
+        var c = Color;
+        if (!ColorChannels.TrySet(ref c, property, value)) return false;
+        Color = c;
+        return true;
+    }
+
+    bool IAnimatable.SetAnimatedString(string property, string value)
+    {
+        if (property != "sprite") return false;
+        Sprite = value;
+        return true;
+    }
 }
 
 public enum SpriteMaskInteraction { None = 0, VisibleInsideMask = 1, VisibleOutsideMask = 2 }
@@ -99,7 +112,7 @@ public sealed class LineRenderer : Renderer
 public enum LightType { Global = 0, Point = 1 }
 
 /// <summary>A 2D light. The global light tints the whole world; point lights add around them.</summary>
-public sealed class Light2D : Behaviour, IAnimatableColor
+public sealed class Light2D : Behaviour, IAnimatable
 {
     public LightType Type { get; set; } = LightType.Point;
     public Color Color { get; set; } = Color.White;
@@ -107,7 +120,14 @@ public sealed class Light2D : Behaviour, IAnimatableColor
     public float InnerRadius { get; set; }
     public float OuterRadius { get; set; } = 1f;
 
-    Color IAnimatableColor.AnimatedColor { get => Color; set => Color = value; }
+    bool IAnimatable.SetAnimatedFloat(string property, float value)
+    {
+        if (property == "intensity") { Intensity = value; return true; }
+        var c = Color;
+        if (!ColorChannels.TrySet(ref c, property, value)) return false;
+        Color = c;
+        return true;
+    }
 
     /// <summary>The tint the global light applies (colour times intensity), white when the world has none.</summary>
     public static Color GlobalTint(World world)
@@ -166,8 +186,18 @@ public sealed class Camera : Behaviour
     }
 }
 
-/// <summary>Components whose colour an animation may drive.</summary>
-public interface IAnimatableColor
+/// <summary>Names of colour channels an animation may drive: "color.r", "color.g", "color.b", "color.a".</summary>
+public static class ColorChannels
 {
-    Color AnimatedColor { get; set; }
+    public static bool TrySet(ref Color color, string property, float value)
+    {
+        switch (property)
+        {
+            case "color.r": color = color with { R = value }; return true;
+            case "color.g": color = color with { G = value }; return true;
+            case "color.b": color = color with { B = value }; return true;
+            case "color.a" or "alpha": color = color with { A = value }; return true;
+            default: return false;
+        }
+    }
 }

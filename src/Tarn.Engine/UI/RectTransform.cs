@@ -109,7 +109,7 @@ public sealed class Canvas : Behaviour
 }
 
 /// <summary>Alpha and interaction for a UI subtree.</summary>
-public sealed class CanvasGroup : Behaviour, IAnimatableFloat
+public sealed class CanvasGroup : Behaviour, IAnimatable
 {
     private float _alpha = 1f;
     public float Alpha { get => _alpha; set => _alpha = Math.Clamp(value, 0f, 1f); }
@@ -118,7 +118,7 @@ public sealed class CanvasGroup : Behaviour, IAnimatableFloat
     /// <summary>When set, groups above do not affect this one.</summary>
     public bool IgnoreParentGroups { get; set; }
 
-    bool IAnimatableFloat.SetAnimatedFloat(string property, float value)
+    bool IAnimatable.SetAnimatedFloat(string property, float value)
     {
         if (property is "alpha" or "Alpha") { Alpha = value; return true; }
         return false;
@@ -139,21 +139,21 @@ public sealed class CanvasGroup : Behaviour, IAnimatableFloat
     }
 }
 
-/// <summary>Components with float properties an animation may drive.</summary>
-public interface IAnimatableFloat
-{
-    bool SetAnimatedFloat(string property, float value);
-}
-
 /// <summary>Base of drawn UI elements.</summary>
-public abstract class Graphic : Behaviour, IAnimatableColor
+public abstract class Graphic : Behaviour, IAnimatable
 {
     public Color Color { get; set; } = Color.White;
     /// <summary>Whether the pointer can hit this element.</summary>
     public bool RaycastTarget { get; set; } = true;
     public RectTransform RectTransform => Node.GetComponent<RectTransform>() ?? Node.AddComponent<RectTransform>();
 
-    Color IAnimatableColor.AnimatedColor { get => Color; set => Color = value; }
+    bool IAnimatable.SetAnimatedFloat(string property, float value)
+    {
+        var c = Color;
+        if (!ColorChannels.TrySet(ref c, property, value)) return false;
+        Color = c;
+        return true;
+    }
 }
 
 public enum ImageType { Simple = 0, Sliced = 1, Filled = 2 }
