@@ -1,6 +1,19 @@
+using BenchmarkDotNet.Running;
+
 namespace Tarn.Bench;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    /// <summary>"--quick [nodes] [frames]" measures the frame directly; anything else runs the benchmarks.</summary>
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "--quick")
+        {
+            int nodes = args.Length > 1 ? int.Parse(args[1]) : 2000;
+            int frames = args.Length > 2 ? int.Parse(args[2]) : 2000;
+            return QuickFrame.Run(nodes, frames);
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }
