@@ -76,6 +76,12 @@ internal sealed class ExactKeyReader : JsonTextReader
                 if (depth >= 1 && depth - 1 < _scopes.Count)
                     OnKey(_scopes[depth - 1]);
                 break;
+            case JsonToken.Null:
+                // A list of records has no empty places: a null entry would reach its reader as a
+                // record that is not there.
+                if (depth >= 1 && ValueContract(depth) is JsonObjectContract && _scopes[depth - 1].Contract is JsonArrayContract)
+                    throw new JsonSerializationException($"A list of records holds a null entry. Path '{Path}'.");
+                break;
         }
     }
 

@@ -35,6 +35,7 @@ public static class JsonParser
             FloatParseHandling = FloatParseHandling.Double,
             Culture = CultureInfo.InvariantCulture,
             MaxDepth = 64,
+            Converters = { IntegerEnumConverter.Instance },
         };
 
         public static T? Deserialize<T>(string? json, JsonSerializerSettings? settings = null) =>

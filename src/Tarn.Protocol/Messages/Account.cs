@@ -1,4 +1,5 @@
 using Newtonsoft.Json.Linq;
+using Tarn.Protocol.Json;
 using Tarn.Protocol.Vocabulary;
 
 namespace MessageStructures.Account;
@@ -25,6 +26,9 @@ public static class Authenticate
             this.platform = platform;
             this.data = data;
         }
+
+        /// <summary>The sign-in message around a platform record's <c>wrappedMessage</c>.</summary>
+        public Base(User.Platform platform, MessageBase<Type> wrapped) : this(platform, JsonParser.Parser.ToToken(wrapped)) { }
     }
 
     /// <summary>The games service's one-time server authorisation code.</summary>
