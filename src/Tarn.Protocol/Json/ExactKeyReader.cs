@@ -77,10 +77,10 @@ internal sealed class ExactKeyReader : JsonTextReader
                     OnKey(_scopes[depth - 1]);
                 break;
             case JsonToken.Null:
-                // A list of records has no empty places: a null entry would reach its reader as a
-                // record that is not there.
-                if (depth >= 1 && ValueContract(depth) is JsonObjectContract && _scopes[depth - 1].Contract is JsonArrayContract)
-                    throw new JsonSerializationException($"A list of records holds a null entry. Path '{Path}'.");
+                // Lists of records and maps of texts have no empty places: a null there would reach
+                // the reader of the record as a player, a lobby or a text that is not there.
+                if (depth >= 1 && depth - 1 < _scopes.Count && HoldsNoNulls(_scopes[depth - 1].Contract))
+                    throw new JsonSerializationException($"Null where a value is required. Path '{Path}'.");
                 break;
         }
     }
@@ -107,6 +107,13 @@ internal sealed class ExactKeyReader : JsonTextReader
                 break;
         }
     }
+
+    private bool HoldsNoNulls(JsonContract? container) => container switch
+    {
+        JsonArrayContract list => Resolve(list.CollectionItemType) is JsonObjectContract,
+        JsonDictionaryContract map => map.DictionaryValueType == typeof(string),
+        _ => false,
+    };
 
     // The contract of the object or array starting at this depth.
     private JsonContract? ValueContract(int depth)

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Text;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
@@ -46,8 +47,7 @@ public static class JsonParser
             ArgumentNullException.ThrowIfNull(type);
             if (json is null)
                 throw new JsonReaderException("No JSON text to read.");
-            var serializer = JsonSerializer.Create(settings ?? DefaultSettings());
-            serializer.CheckAdditionalContent = true;
+            var serializer = settings is null ? DefaultSerializer : Create(settings);
             using var reader = new ExactKeyReader(new StringReader(json), serializer, type);
             object? value;
             try
@@ -63,8 +63,24 @@ public static class JsonParser
             return value;
         }
 
-        public static string Serialize(object? obj, JsonSerializerSettings? settings = null) =>
-            JsonConvert.SerializeObject(obj, settings ?? DefaultSettings());
+        public static string Serialize(object? obj, JsonSerializerSettings? settings = null)
+        {
+            var serializer = settings is null ? DefaultSerializer : Create(settings);
+            var text = new StringWriter(new StringBuilder(256), CultureInfo.InvariantCulture);
+            using (var writer = new JsonTextWriter(text))
+                serializer.Serialize(writer, obj);
+            return text.ToString();
+        }
+
+        // Shared by every call without explicit settings; it is never changed after creation.
+        private static readonly JsonSerializer DefaultSerializer = Create(DefaultSettings());
+
+        private static JsonSerializer Create(JsonSerializerSettings settings)
+        {
+            var serializer = JsonSerializer.Create(settings);
+            serializer.CheckAdditionalContent = true;
+            return serializer;
+        }
     }
 
     /// <summary>The codec with its default conventions.</summary>

@@ -103,12 +103,12 @@ public class RecordRoundTripTests
     }
 
     [Theory]
-    [InlineData("""{"lobbys":[null]}""")]
-    [InlineData("""{"lobbys":[{"id":"L1","members":[null]}]}""")]
-    [InlineData("""{"events":[{"events":[null]}]}""")]
-    public void A_null_entry_in_a_list_of_records_fails_the_read(string text)
+    [InlineData(typeof(Request.In), """{"lobbys":[null]}""")]
+    [InlineData(typeof(Request.In), """{"lobbys":[{"id":"L1","members":[null]}]}""")]
+    [InlineData(typeof(GameEvent<MessageType>), """{"events":[{"events":[null]}]}""")]
+    [InlineData(typeof(Data.Update), """{"lobbyid":"L1","data":{"name":"a","roles":null}}""")]
+    public void A_null_entry_in_a_list_of_records_or_a_map_of_texts_fails_the_read(System.Type record, string text)
     {
-        var record = text.Contains("lobbys") ? typeof(Request.In) : typeof(GameEvent<MessageType>);
         Assert.ThrowsAny<Newtonsoft.Json.JsonException>(() => JsonParser.Parser.Parse(text, record));
     }
 
