@@ -9,6 +9,8 @@ public sealed class ClientOptions
     public string? MasterAddress { get; set; }
     public string? PlayerName { get; set; }
     public string? Language { get; set; }
+    /// <summary>Seats the local server fills with bots; null leaves its default.</summary>
+    public int? Bots { get; set; }
     public bool Headless { get; set; }
 }
 

@@ -1,0 +1,250 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using SkiaSharp;
+using Tarn.Engine;
+
+namespace Tarn.Desktop.Art;
+
+/// <summary>Where a sprite sits in the atlas: its page and pixel rectangles.</summary>
+internal readonly record struct AtlasRegion(int Page, int X, int Y, int Width, int Height, int SilhouetteX, int SilhouetteY);
+
+/// <summary>One atlas page: premultiplied RGBA pixels, rows top-down.</summary>
+internal sealed class AtlasPage(int width, int height, byte[] pixels)
+{
+    public int Width { get; } = width;
+    public int Height { get; } = height;
+    public byte[] Pixels { get; } = pixels;
+}
+
+/// <summary>
+/// Every sprite of the catalogue painted once into texture pages, each sprite next to its
+/// white silhouette (for outlines), with extruded edges against filtering bleed. Pages are
+/// cached as PNG in the data folder under a key made from the catalogue's content.
+/// </summary>
+internal sealed class SpriteAtlas
+{
+    public const int Padding = 2;
+    public const int PageWidth = 2048;
+    public const int MaxPageSize = 4096;
+
+    private readonly Dictionary<string, AtlasRegion> _regions;
+
+    private SpriteAtlas(Dictionary<string, AtlasRegion> regions, List<AtlasPage> pages, string key, bool fromCache)
+    {
+        _regions = regions;
+        Pages = pages;
+        Key = key;
+        FromCache = fromCache;
+    }
+
+    public IReadOnlyList<AtlasPage> Pages { get; }
+    /// <summary>The content key of the catalogue that was packed.</summary>
+    public string Key { get; }
+    /// <summary>True when the pages came from the cache instead of being painted.</summary>
+    public bool FromCache { get; }
+    public int Count => _regions.Count;
+
+    public bool TryGet(string name, out AtlasRegion region) => _regions.TryGetValue(name, out region);
+
+    public IEnumerable<string> Names => _regions.Keys;
+
+    // ---- building ----------------------------------------------------------------
+
+    /// <summary>The cache key: every sprite's name, size, units, pivot, border and painter.</summary>
+    public static string ContentKey(IReadOnlyList<SpriteInfo> sprites, SpritePainters painters)
+    {
+        var sb = new StringBuilder();
+        sb.Append("atlas/").Append(SpritePainters.StyleVersion).Append('/').Append(Padding).Append('/').Append(PageWidth).Append('\n');
+        foreach (var s in sprites)
+        {
+            sb.Append(s.Name).Append('|').Append(s.Width).Append('x').Append(s.Height).Append('|')
+              .Append(s.PixelsPerUnit.ToString("R", CultureInfo.InvariantCulture)).Append('|')
+              .Append(s.Pivot.X.ToString("R", CultureInfo.InvariantCulture)).Append(',')
+              .Append(s.Pivot.Y.ToString("R", CultureInfo.InvariantCulture)).Append('|')
+              .Append(s.Border.L).Append(',').Append(s.Border.B).Append(',').Append(s.Border.R).Append(',').Append(s.Border.T).Append('|')
+              .Append(painters.Signature(s.Name)).Append('\n');
+        }
+        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(sb.ToString()));
+        return Convert.ToHexString(hash, 0, 8).ToLowerInvariant();
+    }
+
+    /// <summary>The catalogue's sprites plus the backend's own, by name.</summary>
+    public static List<SpriteInfo> Gather(IEnumerable<SpriteInfo> catalogue)
+    {
+        var byName = new Dictionary<string, SpriteInfo>(StringComparer.Ordinal);
+        foreach (var s in SpritePainters.InternalSprites()) byName[s.Name] = s;
+        foreach (var s in catalogue) byName[s.Name] = s;
+        var list = new List<SpriteInfo>(byName.Values);
+        list.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
+        return list;
+    }
+
+    /// <summary>
+    /// Packs and paints <paramref name="sprites"/>, or loads the pages from
+    /// <paramref name="cacheDir"/> when an atlas of the same content was cached there.
+    /// </summary>
+    public static SpriteAtlas Build(IReadOnlyList<SpriteInfo> sprites, SpritePainters painters, string? cacheDir)
+    {
+        string key = ContentKey(sprites, painters);
+        var (regions, sizes) = Pack(sprites);
+
+        if (cacheDir != null && TryLoad(cacheDir, key, sizes, out var cached))
+            return new SpriteAtlas(regions, cached, key, fromCache: true);
+
+        var pages = new List<AtlasPage>(sizes.Count);
+        foreach (var (w, h) in sizes) pages.Add(new AtlasPage(w, h, new byte[w * h * 4]));
+        foreach (var s in sprites) PaintInto(pages[regions[s.Name].Page], regions[s.Name], s, painters);
+
+        if (cacheDir != null) Save(cacheDir, key, pages);
+        return new SpriteAtlas(regions, pages, key, fromCache: false);
+    }
+
+    /// <summary>
+    /// Shelf packing, tallest first: each sprite takes two cells side by side (the sprite and its
+    /// silhouette), each with <see cref="Padding"/> pixels around it.
+    /// </summary>
+    internal static (Dictionary<string, AtlasRegion> regions, List<(int w, int h)> pages) Pack(IReadOnlyList<SpriteInfo> sprites)
+    {
+        var order = new List<SpriteInfo>(sprites);
+        order.Sort((a, b) => a.Height != b.Height ? b.Height.CompareTo(a.Height) : string.CompareOrdinal(a.Name, b.Name));
+        var regions = new Dictionary<string, AtlasRegion>(StringComparer.Ordinal);
+        var pages = new List<(int w, int h)>();
+
+        int pageW = PageWidth;
+        foreach (var s in order) pageW = Math.Max(pageW, NextPow2(2 * (Math.Max(1, s.Width) + 2 * Padding)));
+        pageW = Math.Min(pageW, MaxPageSize);
+
+        int page = 0, x = 0, y = 0, shelf = 0;
+        foreach (var s in order)
+        {
+            int cw = Math.Max(1, s.Width) + 2 * Padding;
+            int ch = Math.Max(1, s.Height) + 2 * Padding;
+            if (2 * cw > pageW || ch > MaxPageSize)
+                throw new InvalidOperationException($"Sprite '{s.Name}' ({s.Width}x{s.Height}) does not fit an atlas page.");
+            if (x + 2 * cw > pageW) { y += shelf; x = 0; shelf = 0; }
+            if (y + ch > MaxPageSize)
+            {
+                pages.Add((pageW, NextPow2(y)));
+                page++; x = 0; y = 0; shelf = 0;
+            }
+            regions[s.Name] = new AtlasRegion(page, x + Padding, y + Padding, Math.Max(1, s.Width), Math.Max(1, s.Height), x + cw + Padding, y + Padding);
+            x += 2 * cw;
+            shelf = Math.Max(shelf, ch);
+        }
+        pages.Add((pageW, NextPow2(Math.Max(1, y + shelf))));
+        return (regions, pages);
+    }
+
+    private static int NextPow2(int v)
+    {
+        int p = 1;
+        while (p < v) p <<= 1;
+        return p;
+    }
+
+    private static void PaintInto(AtlasPage page, AtlasRegion r, SpriteInfo s, SpritePainters painters)
+    {
+        var info = new SKImageInfo(r.Width, r.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var bitmap = new SKBitmap(info);
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(SKColors.Transparent);
+            try { painters.Paint(canvas, s); }
+            catch (Exception e)
+            {
+                EngineLog.LogWarning($"painter of sprite '{s.Name}' failed, using the placeholder: {e.Message}");
+                canvas.Clear(SKColors.Transparent);
+                SpritePainters.PaintPlaceholder(canvas, s);
+            }
+            canvas.Flush();
+        }
+        var src = bitmap.GetPixelSpan();
+        Blit(page, src, r.Width, r.Height, r.X, r.Y, silhouette: false);
+        Blit(page, src, r.Width, r.Height, r.SilhouetteX, r.SilhouetteY, silhouette: true);
+    }
+
+    /// <summary>Copies a sprite into the page and repeats its edge pixels into the padding.</summary>
+    private static void Blit(AtlasPage page, ReadOnlySpan<byte> src, int w, int h, int dx, int dy, bool silhouette)
+    {
+        var dst = page.Pixels;
+        int stride = page.Width * 4;
+        for (int yy = -Padding; yy < h + Padding; yy++)
+        {
+            int sy = Math.Clamp(yy, 0, h - 1);
+            int ty = dy + yy;
+            if (ty < 0 || ty >= page.Height) continue;
+            for (int xx = -Padding; xx < w + Padding; xx++)
+            {
+                int sx = Math.Clamp(xx, 0, w - 1);
+                int tx = dx + xx;
+                if (tx < 0 || tx >= page.Width) continue;
+                int si = (sy * w + sx) * 4;
+                int ti = ty * stride + tx * 4;
+                if (silhouette)
+                {
+                    byte a = src[si + 3];
+                    dst[ti] = a; dst[ti + 1] = a; dst[ti + 2] = a; dst[ti + 3] = a;
+                }
+                else
+                {
+                    dst[ti] = src[si]; dst[ti + 1] = src[si + 1]; dst[ti + 2] = src[si + 2]; dst[ti + 3] = src[si + 3];
+                }
+            }
+        }
+    }
+
+    // ---- cache -------------------------------------------------------------------
+
+    public static string CachePath(string cacheDir, string key, int page) => Path.Combine(cacheDir, $"atlas-{key}-{page}.png");
+
+    private static bool TryLoad(string cacheDir, string key, List<(int w, int h)> sizes, out List<AtlasPage> pages)
+    {
+        pages = new List<AtlasPage>(sizes.Count);
+        for (int i = 0; i < sizes.Count; i++)
+        {
+            var path = CachePath(cacheDir, key, i);
+            if (!File.Exists(path)) return false;
+            try
+            {
+                using var codec = SKCodec.Create(path);
+                if (codec == null || codec.Info.Width != sizes[i].w || codec.Info.Height != sizes[i].h) return false;
+                var info = new SKImageInfo(sizes[i].w, sizes[i].h, SKColorType.Rgba8888, SKAlphaType.Premul);
+                if (codec.GetPixels(info, out byte[] bytes) != SKCodecResult.Success) return false;
+                pages.Add(new AtlasPage(info.Width, info.Height, bytes));
+            }
+            catch (Exception e)
+            {
+                EngineLog.LogWarning($"atlas cache {path} unreadable, repainting: {e.Message}");
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private static void Save(string cacheDir, string key, List<AtlasPage> pages)
+    {
+        try
+        {
+            Directory.CreateDirectory(cacheDir);
+            for (int i = 0; i < pages.Count; i++)
+            {
+                var page = pages[i];
+                var info = new SKImageInfo(page.Width, page.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
+                using var image = SKImage.FromPixelCopy(info, page.Pixels);
+                using var data = image.Encode(SKEncodedImageFormat.Png, 100);
+                var path = CachePath(cacheDir, key, i);
+                var temp = path + ".tmp";
+                using (var fs = File.Create(temp)) data.SaveTo(fs);
+                File.Move(temp, path, overwrite: true);
+            }
+            // Atlases of older catalogues are no longer useful.
+            foreach (var old in Directory.GetFiles(cacheDir, "atlas-*.png"))
+                if (!Path.GetFileName(old).StartsWith($"atlas-{key}-", StringComparison.Ordinal)) File.Delete(old);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.LogWarning($"could not cache the sprite atlas in {cacheDir}: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,165 @@
+using System.Globalization;
+
+namespace Tarn.Desktop;
+
+/// <summary>What the executable was asked to do.</summary>
+internal enum RunMode { Window, Headless, Smoke, CheckPng, BenchSprites, Help }
+
+/// <summary>The parsed command line.</summary>
+internal sealed record DesktopOptions
+{
+    public RunMode Mode { get; init; } = RunMode.Window;
+    public string? DataDir { get; init; }
+    /// <summary>The PNG to write (smoke) or to check (check-png).</summary>
+    public string? File { get; init; }
+    public string? Master { get; init; }
+    public string? Name { get; init; }
+    public string? Lang { get; init; }
+    public int? Bots { get; init; }
+    public int BenchSprites { get; init; }
+    public int BenchFrames { get; init; } = DefaultBenchFrames;
+    public int SmokeFrames { get; init; } = DefaultSmokeFrames;
+
+    public const int DefaultBenchFrames = 600;
+    public const int DefaultSmokeFrames = 30;
+}
+
+/// <summary>Parses the command line; a mistake yields a message instead of options.</summary>
+internal static class CommandLine
+{
+    public const string Usage =
+        """
+        usage: Tarn.Desktop [options]
+          --data-dir DIR         persistent data folder (default: $TARN_DATA_DIR, $XDG_DATA_HOME/tarn or ~/.local/share/tarn)
+          --master URL           address of a remote region list
+          --name NAME            player name
+          --lang CODE            language code (e.g. en, tr)
+          --bots N               seats the local server fills with bots
+          --headless             run without a window until SIGINT/SIGTERM
+          --smoke FILE           draw a few frames, write the window as PNG to FILE, exit
+          --check-png FILE       exit 0 only if FILE is a PNG that is not blank
+          --bench-sprites N      draw N moving sprites without vsync and print frames per second
+          --frames F             frames measured by --bench-sprites (default 600)
+          -h, --help             show this help
+        """;
+
+    public readonly record struct Result(DesktopOptions? Options, string? Error);
+
+    public static Result Parse(IReadOnlyList<string> args)
+    {
+        var o = new DesktopOptions();
+        RunMode? mode = null;
+        bool framesGiven = false;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                inline = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+
+            string? Value(out string? error)
+            {
+                error = null;
+                if (inline != null) return inline.Length > 0 ? inline : Fail(out error);
+                if (i + 1 >= args.Count || (args[i + 1].StartsWith("--", StringComparison.Ordinal) && args[i + 1].Length > 2))
+                    return Fail(out error);
+                return args[++i];
+            }
+            string? Fail(out string? error)
+            {
+                error = $"{arg} needs a value";
+                return null;
+            }
+            bool SetMode(RunMode m, out string? error)
+            {
+                error = null;
+                if (mode != null && mode != m) { error = $"{arg} cannot be combined with {Flag(mode.Value)}"; return false; }
+                mode = m;
+                return true;
+            }
+
+            string? err;
+            string? v;
+            switch (arg)
+            {
+                case "-h":
+                case "--help":
+                    if (inline != null) return Bad($"{arg} takes no value");
+                    if (!SetMode(RunMode.Help, out err)) return Bad(err!);
+                    break;
+                case "--headless":
+                    if (inline != null) return Bad($"{arg} takes no value");
+                    if (!SetMode(RunMode.Headless, out err)) return Bad(err!);
+                    break;
+                case "--data-dir":
+                    if ((v = Value(out err)) == null) return Bad(err!);
+                    o = o with { DataDir = v };
+                    break;
+                case "--master":
+                    if ((v = Value(out err)) == null) return Bad(err!);
+                    if (!Uri.TryCreate(v, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https"))
+                        return Bad($"--master needs an http or https address, not '{v}'");
+                    o = o with { Master = v };
+                    break;
+                case "--name":
+                    if ((v = Value(out err)) == null) return Bad(err!);
+                    o = o with { Name = v };
+                    break;
+                case "--lang":
+                    if ((v = Value(out err)) == null) return Bad(err!);
+                    o = o with { Lang = v };
+                    break;
+                case "--bots":
+                    if ((v = Value(out err)) == null) return Bad(err!);
+                    if (!TryCount(v, allowZero: true, out var bots)) return Bad($"--bots needs a whole number of 0 or more, not '{v}'");
+                    o = o with { Bots = bots };
+                    break;
+                case "--smoke":
+                    if ((v = Value(out err)) == null) return Bad(err!);
+                    if (!SetMode(RunMode.Smoke, out err)) return Bad(err!);
+                    o = o with { File = v };
+                    break;
+                case "--check-png":
+                    if ((v = Value(out err)) == null) return Bad(err!);
+                    if (!SetMode(RunMode.CheckPng, out err)) return Bad(err!);
+                    o = o with { File = v };
+                    break;
+                case "--bench-sprites":
+                    if ((v = Value(out err)) == null) return Bad(err!);
+                    if (!SetMode(RunMode.BenchSprites, out err)) return Bad(err!);
+                    if (!TryCount(v, allowZero: false, out var n)) return Bad($"--bench-sprites needs a whole number above 0, not '{v}'");
+                    o = o with { BenchSprites = n };
+                    break;
+                case "--frames":
+                    if ((v = Value(out err)) == null) return Bad(err!);
+                    if (!TryCount(v, allowZero: false, out var f)) return Bad($"--frames needs a whole number above 0, not '{v}'");
+                    o = o with { BenchFrames = f };
+                    framesGiven = true;
+                    break;
+                default:
+                    return Bad(arg.StartsWith('-') ? $"unknown option {arg}" : $"unexpected argument '{arg}'");
+            }
+        }
+        if (framesGiven && mode != RunMode.BenchSprites) return Bad("--frames only goes with --bench-sprites");
+        return new Result(o with { Mode = mode ?? RunMode.Window }, null);
+    }
+
+    private static Result Bad(string message) => new(null, message);
+
+    private static bool TryCount(string text, bool allowZero, out int value) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && (allowZero ? value >= 0 : value > 0);
+
+    private static string Flag(RunMode m) => m switch
+    {
+        RunMode.Headless => "--headless",
+        RunMode.Smoke => "--smoke",
+        RunMode.CheckPng => "--check-png",
+        RunMode.BenchSprites => "--bench-sprites",
+        RunMode.Help => "--help",
+        _ => "the window",
+    };
+}

@@ -1,0 +1,424 @@
+using System.Numerics;
+using Microsoft.Xna.Framework.Graphics;
+using Tarn.Desktop.Art;
+using Tarn.Desktop.Text;
+using Tarn.Engine;
+using Color = Tarn.Engine.Color;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaRect = Microsoft.Xna.Framework.Rectangle;
+using XnaVector2 = Microsoft.Xna.Framework.Vector2;
+
+namespace Tarn.Desktop.Rendering;
+
+/// <summary>
+/// Draws a world: the world renderers in sorting order through the main camera, tinted by the
+/// global light, point lights added on top, then the canvases. One sprite batch per pass, all
+/// sprites from the atlas; premultiplied alpha throughout.
+/// </summary>
+internal sealed class DesktopRenderer : IDisposable
+{
+    private static readonly BlendState AdditivePremultiplied = new()
+    {
+        Name = "AdditivePremultiplied",
+        ColorSourceBlend = Blend.One,
+        ColorDestinationBlend = Blend.One,
+        AlphaSourceBlend = Blend.Zero,
+        AlphaDestinationBlend = Blend.One,
+    };
+
+    private static readonly XnaVector2[] OutlineDirections =
+    {
+        new(1, 0), new(-1, 0), new(0, 1), new(0, -1),
+        new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
+    };
+
+    private readonly GraphicsDevice _device;
+    private readonly SpriteBatch _batch;
+    private readonly SpritePainters _painters;
+    private readonly string? _cacheDir;
+    private readonly FrameCollector _collector = new();
+    private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
+    private readonly Piece[] _pieces = new Piece[256];
+    private readonly List<Node> _uiStack = new();
+    private SpriteAtlas _atlas = null!;
+    private Texture2D[] _pages = Array.Empty<Texture2D>();
+    private bool _rebuildAtlas;
+    private int _width, _height;
+    private float _k;           // screen pixels per world unit
+    private Vector2 _camCenter;
+    private double _time;
+
+    public DesktopRenderer(GraphicsDevice device, SpritePainters painters, TextRenderer text, string? cacheDir)
+    {
+        _device = device;
+        _batch = new SpriteBatch(device);
+        _painters = painters;
+        _cacheDir = cacheDir;
+        Text = text;
+        BuildAtlas();
+    }
+
+    public TextRenderer Text { get; }
+    public SpriteAtlas Atlas => _atlas;
+    public FrameCollector Collector => _collector;
+
+    private void BuildAtlas()
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        var sprites = SpriteAtlas.Gather(SpriteCatalog.All);
+        _atlas = SpriteAtlas.Build(sprites, _painters, _cacheDir);
+        foreach (var t in _pages) t.Dispose();
+        _pages = new Texture2D[_atlas.Pages.Count];
+        for (int i = 0; i < _pages.Length; i++)
+        {
+            var p = _atlas.Pages[i];
+            _pages[i] = new Texture2D(_device, p.Width, p.Height, false, SurfaceFormat.Color);
+            _pages[i].SetData(p.Pixels);
+        }
+        _rebuildAtlas = false;
+        EngineLog.Log($"sprite atlas {_atlas.Key}: {_atlas.Count} sprites on {_pages.Length} page(s), {(_atlas.FromCache ? "from cache" : "painted")} in {sw.ElapsedMilliseconds} ms");
+    }
+
+    public void Draw(World world, double time)
+    {
+        _time = time;
+        if (_rebuildAtlas) BuildAtlas();
+        var pp = _device.PresentationParameters;
+        _width = pp.BackBufferWidth;
+        _height = pp.BackBufferHeight;
+
+        _collector.Collect(world);
+        var cam = _collector.Camera;
+        _device.Clear(cam != null ? ToXna(cam.BackgroundColor with { A = 1 }) : XnaColor.Black);
+
+        if (cam != null)
+        {
+            _k = _height / (2f * Math.Max(1e-4f, cam.OrthographicSize));
+            _camCenter = _collector.CameraPosition;
+            DrawWorld(world);
+        }
+        DrawCanvases();
+    }
+
+    // ---- world -------------------------------------------------------------------
+
+    private void DrawWorld(World world)
+    {
+        var tint = _collector.GlobalTint;
+        var items = _collector.Items;
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        for (int i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            switch (item.Renderer)
+            {
+                case SpriteRenderer sr: DrawSprite(in item, sr, tint); break;
+                case LineRenderer lr: DrawLine(in item, lr, tint); break;
+                case ParticleSystem ps: DrawParticles(in item, ps, tint); break;
+            }
+        }
+        _batch.End();
+
+        var lights = _collector.PointLights;
+        if (lights.Count == 0) return;
+        if (!Region(SpritePainters.LightSprite, out var tex, out var r, out _)) return;
+        _batch.Begin(SpriteSortMode.Deferred, AdditivePremultiplied, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i].Light;
+            float diameter = 2 * l.OuterRadius * _k;
+            if (diameter < 1 || l.Intensity <= 0) continue;
+            var pos = ToScreen(lights[i].Position);
+            if (pos.X < -diameter || pos.Y < -diameter || pos.X > _width + diameter || pos.Y > _height + diameter) continue;
+            var c = l.Color * Math.Max(0, l.Intensity);
+            var color = new XnaColor(Math.Clamp(c.R * c.A, 0, 1), Math.Clamp(c.G * c.A, 0, 1), Math.Clamp(c.B * c.A, 0, 1), 0f);
+            _batch.Draw(tex, pos, new XnaRect(r.X, r.Y, r.Width, r.Height), color, 0, new XnaVector2(r.Width / 2f, r.Height / 2f),
+                diameter / r.Width, SpriteEffects.None, 0);
+        }
+        _batch.End();
+    }
+
+    private void DrawSprite(in WorldItem item, SpriteRenderer sr, Color tint)
+    {
+        if (sr.Sprite == null) return;
+        if (!Sprite(sr.Sprite, out var tex, out var r, out var info)) return;
+        var color = Premultiply(sr.Color * tint);
+        if (color.A == 0 && sr.Material == SpriteMaterial.Default) return;
+
+        float ppu = info.PixelsPerUnit > 0 ? info.PixelsPerUnit : 100f;
+        var pos = ToScreen(item.Position);
+        float rotation = -item.Rotation * (MathF.PI / 180f);
+        float sx = MathF.Abs(item.Scale.X), sy = MathF.Abs(item.Scale.Y);
+
+        if (sr.DrawMode != SpriteDrawMode.Simple)
+        {
+            DrawSlicedSprite(sr, tex, r, info, pos, rotation, sx, sy, ppu, color);
+            return;
+        }
+
+        var scale = new XnaVector2(sx * _k / ppu, sy * _k / ppu);
+        float extent = Math.Max(r.Width * scale.X, r.Height * scale.Y) * 1.5f + sr.OutlineWidth;
+        if (pos.X < -extent || pos.Y < -extent || pos.X > _width + extent || pos.Y > _height + extent) return;
+
+        bool flipX = sr.FlipX ^ (item.Scale.X < 0);
+        bool flipY = sr.FlipY ^ (item.Scale.Y < 0);
+        var effects = (flipX ? SpriteEffects.FlipHorizontally : 0) | (flipY ? SpriteEffects.FlipVertically : 0);
+        // The pivot is from the bottom-left; flipping mirrors around it.
+        var origin = new XnaVector2(
+            (flipX ? 1 - info.Pivot.X : info.Pivot.X) * r.Width,
+            (flipY ? info.Pivot.Y : 1 - info.Pivot.Y) * r.Height);
+
+        if (sr.Material != SpriteMaterial.Default && sr.OutlineWidth > 0)
+        {
+            float alpha = sr.Color.A;
+            if (sr.Material == SpriteMaterial.Speaking) alpha *= 0.55f + 0.45f * MathF.Sin((float)_time * 6f);
+            var oc = Premultiply((sr.OutlineColor * tint) with { A = sr.OutlineColor.A * alpha });
+            var silhouette = new XnaRect(r.SilhouetteX, r.SilhouetteY, r.Width, r.Height);
+            foreach (var d in OutlineDirections)
+                _batch.Draw(tex, pos + d * sr.OutlineWidth, silhouette, oc, rotation, origin, scale, effects, 0);
+        }
+        if (color.A > 0)
+            _batch.Draw(tex, pos, new XnaRect(r.X, r.Y, r.Width, r.Height), color, rotation, origin, scale, effects, 0);
+    }
+
+    private void DrawSlicedSprite(SpriteRenderer sr, Texture2D tex, AtlasRegion r, SpriteInfo info, XnaVector2 pos, float rotation,
+        float sx, float sy, float ppu, XnaColor color)
+    {
+        // Work in screen pixels of the unrotated rectangle, then rotate each piece around the node.
+        float w = sr.Size.X * sx * _k, h = sr.Size.Y * sy * _k;
+        if (w <= 0 || h <= 0) return;
+        float extent = (w + h) * 1.5f;
+        if (pos.X < -extent || pos.Y < -extent || pos.X > _width + extent || pos.Y > _height + extent) return;
+        float left = -info.Pivot.X * w, top = -(1 - info.Pivot.Y) * h;
+        int n = sr.DrawMode == SpriteDrawMode.Sliced
+            ? NineSlice.Slice(r.Width, r.Height, info.Border, w, h, sx * _k / ppu, _pieces)
+            : NineSlice.Tile(r.Width, r.Height, r.Width * sx * _k / ppu, r.Height * sy * _k / ppu, w, h, _pieces);
+        float cos = MathF.Cos(rotation), sin = MathF.Sin(rotation);
+        for (int i = 0; i < n; i++)
+        {
+            var p = _pieces[i];
+            float lx = left + p.DstX, ly = top + p.DstY;
+            var at = new XnaVector2(pos.X + lx * cos - ly * sin, pos.Y + lx * sin + ly * cos);
+            var src = new XnaRect(r.X + (int)p.SrcX, r.Y + (int)p.SrcY, Math.Max(1, (int)MathF.Round(p.SrcW)), Math.Max(1, (int)MathF.Round(p.SrcH)));
+            _batch.Draw(tex, at, src, color, rotation, XnaVector2.Zero, new XnaVector2(p.DstW / src.Width, p.DstH / src.Height), SpriteEffects.None, 0);
+        }
+    }
+
+    private void DrawLine(in WorldItem item, LineRenderer lr, Color tint)
+    {
+        var points = lr.Points;
+        int count = points.Count;
+        if (count < 2) return;
+        if (!Region(SpriteCatalog.White, out var tex, out var white, out _)) return;
+        bool haveDisc = Region(SpritePainters.DiscSprite, out var discTex, out var disc, out _);
+        int segments = lr.Loop ? count : count - 1;
+
+        float total = 0;
+        for (int i = 0; i < segments; i++) total += Vector2.Distance(Point(lr, item, i), Point(lr, item, (i + 1) % count));
+        if (total <= 0) return;
+
+        // Sample the middle of the white sprite so filtering never reaches an edge.
+        var src = new XnaRect(white.X + 1, white.Y + 1, Math.Max(1, white.Width - 2), Math.Max(1, white.Height - 2));
+        float run = 0;
+        for (int i = 0; i < segments; i++)
+        {
+            var a = Point(lr, item, i);
+            var b = Point(lr, item, (i + 1) % count);
+            float len = Vector2.Distance(a, b);
+            if (len <= 0) continue;
+            float t0 = run / total, t1 = (run + len) / total;
+            var ca = lr.ColorAt(t0);
+            var cb = lr.ColorAt(t1);
+            int pieces = Differs(ca, cb) || lr.StartWidth != lr.EndWidth ? Math.Clamp((int)(len * _k / 12f), 1, 8) : 1;
+            var sa = ToScreen(a);
+            var sb = ToScreen(b);
+            var d = sb - sa;
+            float angle = MathF.Atan2(d.Y, d.X);
+            float pxLen = d.Length();
+            for (int k = 0; k < pieces; k++)
+            {
+                float f0 = (float)k / pieces, f1 = (float)(k + 1) / pieces;
+                float tm = t0 + (t1 - t0) * (f0 + f1) / 2;
+                var color = Premultiply(lr.ColorAt(tm) * tint);
+                float width = Math.Max(1f, lr.WidthAt(tm) * _k);
+                _batch.Draw(tex, sa + d * f0, src, color, angle, new XnaVector2(0, src.Height / 2f),
+                    new XnaVector2(pxLen * (f1 - f0) / src.Width, width / src.Height), SpriteEffects.None, 0);
+            }
+            // Round joints hide the gaps between segments at corners.
+            bool joint = lr.Loop || i + 1 < segments;
+            float jw = lr.WidthAt(t1) * _k;
+            if (joint && haveDisc && jw > 2.5f)
+                _batch.Draw(discTex, sb, new XnaRect(disc.X, disc.Y, disc.Width, disc.Height), Premultiply(cb * tint), 0,
+                    new XnaVector2(disc.Width / 2f, disc.Height / 2f), jw / disc.Width, SpriteEffects.None, 0);
+            run += len;
+        }
+    }
+
+    private static Vector2 Point(LineRenderer lr, in WorldItem item, int i) =>
+        lr.UseWorldSpace ? lr.Points[i] : Vector2.Transform(lr.Points[i], item.WorldMatrix);
+
+    private static bool Differs(Color a, Color b) =>
+        MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B) + MathF.Abs(a.A - b.A) > 0.01f;
+
+    private void DrawParticles(in WorldItem item, ParticleSystem ps, Color tint)
+    {
+        if (ps.ParticleCount == 0) return;
+        if (!Sprite(ps.Sprite ?? SpriteCatalog.White, out var tex, out var r, out _)) return;
+        var src = new XnaRect(r.X, r.Y, r.Width, r.Height);
+        var origin = new XnaVector2(r.Width / 2f, r.Height / 2f);
+        float span = Math.Max(r.Width, r.Height);
+        var particles = ps.Particles;
+        for (int i = 0; i < particles.Length; i++)
+        {
+            ref readonly var p = ref particles[i];
+            var world = ps.WorldSpace ? p.Position : Vector2.Transform(p.Position, item.WorldMatrix);
+            float size = ps.SizeOf(p) * _k;
+            if (size <= 0.1f) continue;
+            var pos = ToScreen(world);
+            if (pos.X < -size || pos.Y < -size || pos.X > _width + size || pos.Y > _height + size) continue;
+            var color = Premultiply(ps.ColorOf(p) * tint);
+            if (color.A == 0) continue;
+            _batch.Draw(tex, pos, src, color, -p.Rotation * (MathF.PI / 180f), origin, size / span, SpriteEffects.None, 0);
+        }
+    }
+
+    private XnaVector2 ToScreen(Vector2 world) =>
+        new(_width / 2f + (world.X - _camCenter.X) * _k, _height / 2f - (world.Y - _camCenter.Y) * _k);
+
+    // ---- canvases ----------------------------------------------------------------
+
+    private void DrawCanvases()
+    {
+        var canvases = _collector.Canvases;
+        if (canvases.Count == 0) return;
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var canvas = canvases[i];
+            float alpha = CanvasGroup.EffectiveAlpha(canvas.Node);
+            if (alpha <= 0) continue;
+            DrawUiNode(canvas.Node, canvas, canvas.ScaleFactor, alpha, isRoot: true);
+        }
+        _batch.End();
+    }
+
+    private void DrawUiNode(Node node, Canvas canvas, float scale, float alpha, bool isRoot)
+    {
+        if (!node.ActiveInHierarchy) return;
+        var comps = node.Components;
+        if (!isRoot)
+        {
+            for (int i = 0; i < comps.Count; i++)
+            {
+                // A nested canvas draws in its own turn.
+                if (comps[i] is Canvas { IsActiveAndEnabled: true }) return;
+                if (comps[i] is CanvasGroup g && g.IsActiveAndEnabled) alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
+            }
+        }
+        if (alpha <= 0) return;
+
+        RectTransform? rt = null;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Graphic graphic || !graphic.IsActiveAndEnabled) continue;
+            rt ??= node.GetComponent<RectTransform>();
+            if (rt == null) break;
+            var rc = rt.Rect;
+            var px = new Rect(rc.X * scale, rc.Y * scale, rc.Width * scale, rc.Height * scale);
+            if (px.Right < 0 || px.Bottom < 0 || px.X > _width || px.Y > _height) continue;
+            switch (graphic)
+            {
+                case Image image: DrawImage(image, px, scale, alpha); break;
+                case Tarn.Engine.Text text:
+                    Text.Draw(_batch, text, px, text.FontSize * scale, Premultiply(text.Color with { A = text.Color.A * alpha }));
+                    break;
+            }
+        }
+
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++) DrawUiNode(children[i], canvas, scale, alpha, isRoot: false);
+    }
+
+    private void DrawImage(Image image, Rect px, float scale, float alpha)
+    {
+        var color = Premultiply(image.Color with { A = image.Color.A * alpha });
+        if (color.A == 0 || px.Width <= 0 || px.Height <= 0) return;
+        if (!Sprite(image.Sprite ?? SpriteCatalog.White, out var tex, out var r, out var info)) return;
+
+        if (image.Type == ImageType.Sliced && info.Border != default)
+        {
+            float borderScale = scale * (100f / (info.PixelsPerUnit > 0 ? info.PixelsPerUnit : 100f));
+            int n = NineSlice.Slice(r.Width, r.Height, info.Border, px.Width, px.Height, borderScale, _pieces);
+            for (int i = 0; i < n; i++)
+            {
+                var p = _pieces[i];
+                var src = new XnaRect(r.X + (int)p.SrcX, r.Y + (int)p.SrcY, Math.Max(1, (int)p.SrcW), Math.Max(1, (int)p.SrcH));
+                _batch.Draw(tex, new XnaVector2(px.X + p.DstX, px.Y + p.DstY), src, color, 0, XnaVector2.Zero,
+                    new XnaVector2(p.DstW / src.Width, p.DstH / src.Height), SpriteEffects.None, 0);
+            }
+            return;
+        }
+
+        float x = px.X, y = px.Y, w = px.Width, h = px.Height;
+        int sw = r.Width;
+        if (image.Type == ImageType.Filled)
+        {
+            float fill = Math.Clamp(image.FillAmount, 0, 1);
+            if (fill <= 0) return;
+            w *= fill;
+            sw = Math.Max(1, (int)MathF.Round(r.Width * fill));
+        }
+        else if (image.PreserveAspect && r.Width > 0 && r.Height > 0)
+        {
+            float aspect = (float)r.Width / r.Height;
+            if (w / h > aspect) { float nw = h * aspect; x += (w - nw) / 2; w = nw; }
+            else { float nh = w / aspect; y += (h - nh) / 2; h = nh; }
+        }
+        _batch.Draw(tex, new XnaVector2(x, y), new XnaRect(r.X, r.Y, sw, r.Height), color, 0, XnaVector2.Zero,
+            new XnaVector2(w / sw, h / r.Height), SpriteEffects.None, 0);
+    }
+
+    // ---- sprites -----------------------------------------------------------------
+
+    /// <summary>A catalogued sprite's texture and region; repacks when the catalogue grew or changed.</summary>
+    private bool Sprite(string name, out Texture2D tex, out AtlasRegion region, out SpriteInfo info)
+    {
+        var known = SpriteCatalog.Get(name);
+        if (known == null)
+        {
+            if (_warned.Add(name)) EngineLog.LogWarning($"sprite '{name}' is not in the catalogue; drawing a plain square");
+            known = SpriteCatalog.Get(SpriteCatalog.White)!;
+            name = SpriteCatalog.White;
+        }
+        info = known;
+        if (_atlas.TryGet(name, out region) && region.Width == known.Width && region.Height == known.Height)
+        {
+            tex = _pages[region.Page];
+            return true;
+        }
+        // New or resized since the atlas was packed: repack before the next frame, plain white meanwhile.
+        _rebuildAtlas = true;
+        return Region(SpriteCatalog.White, out tex, out region, out _);
+    }
+
+    private bool Region(string name, out Texture2D tex, out AtlasRegion region, out bool found)
+    {
+        found = _atlas.TryGet(name, out region);
+        tex = found ? _pages[region.Page] : null!;
+        return found;
+    }
+
+    internal static XnaColor Premultiply(Color c)
+    {
+        float a = Math.Clamp(c.A, 0, 1);
+        return new XnaColor(Math.Clamp(c.R, 0, 1) * a, Math.Clamp(c.G, 0, 1) * a, Math.Clamp(c.B, 0, 1) * a, a);
+    }
+
+    private static XnaColor ToXna(Color c) => new(Math.Clamp(c.R, 0, 1), Math.Clamp(c.G, 0, 1), Math.Clamp(c.B, 0, 1), Math.Clamp(c.A, 0, 1));
+
+    public void Dispose()
+    {
+        foreach (var t in _pages) t.Dispose();
+        _batch.Dispose();
+    }
+}

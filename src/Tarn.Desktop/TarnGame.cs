@@ -1,0 +1,142 @@
+using System.Diagnostics;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using SkiaSharp;
+using Tarn.Desktop.Art;
+using Tarn.Desktop.Rendering;
+using Tarn.Desktop.Text;
+using Tarn.Engine;
+using XnaColor = Microsoft.Xna.Framework.Color;
+
+namespace Tarn.Desktop;
+
+/// <summary>How the window is used: to play, to take one screenshot, or to measure frame rate.</summary>
+internal sealed record GameSetup(
+    World World,
+    Action<World> Install,
+    string? CacheDir,
+    int Width = 1280,
+    int Height = 720,
+    bool VSync = true,
+    string? SmokeFile = null,
+    int SmokeFrames = DesktopOptions.DefaultSmokeFrames,
+    int BenchFrames = 0);
+
+/// <summary>
+/// The window: each tick feeds the device input into the world, runs one world frame with the
+/// real elapsed time and draws it.
+/// </summary>
+internal sealed class TarnGame : Game
+{
+    private const int BenchWarmupFrames = 60;
+
+    private readonly GameSetup _setup;
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly DesktopInput _input = new();
+    private DesktopScreen? _screen;
+    private DesktopRenderer? _renderer;
+    private int _drawn;
+    private readonly List<double> _frameTimes = new();
+    private long _lastTick;
+
+    public TarnGame(GameSetup setup)
+    {
+        _setup = setup;
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = setup.Width,
+            PreferredBackBufferHeight = setup.Height,
+            SynchronizeWithVerticalRetrace = setup.VSync,
+            GraphicsProfile = GraphicsProfile.HiDef,
+            PreferMultiSampling = false,
+        };
+        IsFixedTimeStep = false;
+        IsMouseVisible = true;
+        Window.Title = "Tarn";
+        Window.AllowUserResizing = setup.SmokeFile == null && setup.BenchFrames == 0;
+        Window.TextInput += (_, e) => _input.OnTextInput(e.Character);
+    }
+
+    /// <summary>True once the smoke screenshot was written.</summary>
+    public bool SmokeWritten { get; private set; }
+    /// <summary>Measured frame times in seconds, after the warm-up (bench only).</summary>
+    public IReadOnlyList<double> FrameTimes => _frameTimes;
+    public string? Renderer { get; private set; }
+
+    protected override void LoadContent()
+    {
+        var world = _setup.World;
+        _screen = new DesktopScreen(_graphics, Window);
+        world.Screen = _screen;
+        World.Current = world;
+        Renderer = $"{GraphicsAdapter.DefaultAdapter.Description} {_graphics.GraphicsDevice.PresentationParameters.BackBufferWidth}x{_graphics.GraphicsDevice.PresentationParameters.BackBufferHeight}";
+        _setup.Install(world);
+        var text = TextRenderer.FromSystem();
+        if (text.Available) EngineLog.Log("fonts: " + string.Join(", ", text.Loaded));
+        _renderer = new DesktopRenderer(GraphicsDevice, new SpritePainters(), text, _setup.CacheDir);
+        _lastTick = Stopwatch.GetTimestamp();
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        var world = _setup.World;
+        _screen?.Refresh();
+        _input.Feed(world.Input, Window, IsActive);
+        world.Frame(gameTime.ElapsedGameTime.TotalSeconds);
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        _renderer!.Draw(_setup.World, _setup.World.Time.UnscaledTime);
+        base.Draw(gameTime);
+        _drawn++;
+
+        if (_setup.SmokeFile != null && _drawn >= _setup.SmokeFrames && !SmokeWritten)
+        {
+            WriteBackBuffer(_setup.SmokeFile);
+            SmokeWritten = true;
+            Exit();
+        }
+
+        if (_setup.BenchFrames > 0)
+        {
+            long now = Stopwatch.GetTimestamp();
+            if (_drawn > BenchWarmupFrames) _frameTimes.Add((now - _lastTick) / (double)Stopwatch.Frequency);
+            _lastTick = now;
+            if (_frameTimes.Count >= _setup.BenchFrames) Exit();
+        }
+    }
+
+    /// <summary>Writes what was just drawn (before it is presented) as an opaque PNG.</summary>
+    private void WriteBackBuffer(string path)
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
+        var pixels = new XnaColor[w * h];
+        GraphicsDevice.GetBackBufferData(pixels);
+        var bytes = new byte[w * h * 4];
+        for (int i = 0; i < pixels.Length; i++)
+        {
+            var c = pixels[i];
+            bytes[i * 4] = c.R;
+            bytes[i * 4 + 1] = c.G;
+            bytes[i * 4 + 2] = c.B;
+            bytes[i * 4 + 3] = 255;
+        }
+        var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Opaque);
+        using var image = SKImage.FromPixelCopy(info, bytes);
+        using var data = image.Encode(SKEncodedImageFormat.Png, 100);
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        using var fs = File.Create(path);
+        data.SaveTo(fs);
+        Console.WriteLine($"smoke: wrote {w}x{h} frame {_drawn} to {path}");
+    }
+
+    protected override void UnloadContent()
+    {
+        _renderer?.Dispose();
+        base.UnloadContent();
+    }
+}
