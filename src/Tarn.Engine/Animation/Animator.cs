@@ -421,9 +421,9 @@ public sealed class Animator : Component
             var receiver = EventReceiver.For(c.GetType(), e.FunctionName);
             if (receiver == null) continue;
             received = true;
+            // Every receiver gets this event even if one of them destroys the node; later events stop.
             try { receiver.Invoke(c, e); }
             catch (Exception ex) { Report(ex); }
-            if (!Runnable) return;
         }
         var handler = AnimationEventRaised;
         if (handler != null)

@@ -49,6 +49,12 @@ public class AnimatorLifecycleTests
         public void Kill() => (Victim ?? Node).Destroy();
     }
 
+    private sealed class Witness : Behaviour
+    {
+        public readonly List<string> Seen = new();
+        public void Kill() => Seen.Add("Kill");
+    }
+
     [Fact]
     public void Destroying_nodes_from_an_event_stops_their_animators_without_breaking_the_others()
     {
@@ -68,6 +74,9 @@ public class AnimatorLifecycleTests
             nodes[i].AddComponent(new Animator { Controller = Kit.Single(i < 2 ? clip : plain) });
         }
         destroyers[1]!.Victim = nodes[2];
+        var witness = nodes[0].AddComponent<Witness>();
+        var raised = new List<string>();
+        nodes[0].GetComponent<Animator>()!.AnimationEventRaised += e => raised.Add(e.FunctionName);
         var errors = new List<Exception>();
         host.World.UnhandledException += errors.Add;
         var system = host.World.GetLateSystem<AnimatorSystem>();
@@ -75,7 +84,10 @@ public class AnimatorLifecycleTests
 
         host.RunFor(1);
 
+        // The event that destroyed the node still reaches its other receivers; the next ones never fire.
         Assert.Equal(["E1"], recorders[0].Log);
+        Assert.Equal(["Kill"], witness.Seen);
+        Assert.Equal(["E", "Kill"], raised);
         Assert.Equal(["E1", "E2", "E3"], recorders[1].Log);
         Assert.Empty(recorders[2].Log);
         Assert.Equal(["E1", "E3"], recorders[3].Log);
