@@ -82,9 +82,10 @@ public sealed class Animator : Component
 
     protected override void OnEnable()
     {
-        Built();
+        // Join first: entering the default states may deactivate this very node, which leaves again.
         _system ??= World.GetLateSystem<AnimatorSystem>();
         _system.Add(this);
+        Built();
     }
 
     protected override void OnDisable() => _system?.Remove(this);

@@ -155,6 +155,24 @@ public class AnimatorLifecycleTests
         Assert.False(node.ActiveSelf);
         Assert.Empty(recorder.Log);
         Assert.Equal(0.5f, animator.GetCurrentState().NormalizedTime);
+        Assert.Equal(0, host.World.GetLateSystem<AnimatorSystem>().Count);
+    }
+
+    [Fact]
+    public void A_default_state_that_hides_its_node_from_the_start_leaves_the_animator_idle()
+    {
+        var host = Kit.Host();
+        var clip = new AnimationClip("Hidden", 1f,
+            curves: [PropertyCurve.Node("", "active", AnimationCurve.Constant(0))],
+            events: [Kit.Ev(0f, 1)]);
+        var (node, recorder, animator) = Kit.Animated(host, Kit.Single(clip));
+
+        host.RunFor(1);
+
+        Assert.False(node.ActiveSelf);
+        Assert.Equal(0, host.World.GetLateSystem<AnimatorSystem>().Count);
+        Assert.Empty(recorder.Log);
+        Assert.Equal(0f, animator.GetCurrentState().NormalizedTime);
     }
 
     [Fact]
