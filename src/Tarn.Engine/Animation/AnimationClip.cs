@@ -174,7 +174,8 @@ public sealed class PropertyCurve
 
 /// <summary>
 /// A call made when the playhead passes <see cref="Time"/>: every component of the animator's
-/// node with a method named <see cref="FunctionName"/> gets it called. A one-parameter method
+/// node (animators aside, disabled ones included) with a method named <see cref="FunctionName"/>
+/// gets it called. A one-parameter method
 /// receives the parameter of its type (string, float, int) or the event itself.
 /// </summary>
 public sealed class AnimationEvent

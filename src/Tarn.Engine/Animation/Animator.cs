@@ -82,9 +82,10 @@ public sealed class Animator : Component
 
     protected override void OnEnable()
     {
-        Built();
+        // Join first: entering the default states may deactivate this very node, which leaves again.
         _system ??= World.GetLateSystem<AnimatorSystem>();
         _system.Add(this);
+        Built();
     }
 
     protected override void OnDisable() => _system?.Remove(this);
@@ -297,7 +298,7 @@ public sealed class Animator : Component
         if (bindings != null)
             for (int i = 0; i < bindings.Length; i++) bindings[i].Resolve(Node, s.Curves[i], NodeName);
 
-        ApplyLayer(l, s);
+        ApplyLayer(l);
         _poseDirty = true;
     }
 
@@ -308,7 +309,7 @@ public sealed class Animator : Component
         return i;
     }
 
-    private void ApplyLayer(Layer l, CompiledState s)
+    private void ApplyLayer(Layer l)
     {
         if (l.Weight <= 0) return;
         var bindings = l.Bindings[l.State];
@@ -344,7 +345,7 @@ public sealed class Animator : Component
         if (_poseDirty)
         {
             _poseDirty = false;
-            for (int i = 0; i < layers.Length; i++) ApplyLayer(layers[i], layers[i].Data.States[layers[i].State]);
+            for (int i = 0; i < layers.Length; i++) ApplyLayer(layers[i]);
         }
     }
 
@@ -364,7 +365,7 @@ public sealed class Animator : Component
                 double t = Math.Min(before + delta, length);
                 if (length - t <= Epsilon) t = length;
                 l.Time = t;
-                if (t != before) ApplyLayer(l, s);
+                if (t != before) ApplyLayer(l);
                 if (!RaiseEventsUpTo(l, s, epoch, t)) return;
                 if (t >= length && !l.EndReported)
                 {
@@ -381,7 +382,7 @@ public sealed class Animator : Component
                 int ends = (int)Math.Min(passes, MaxPassesPerFrame);
                 l.Time = after;
                 l.Loops = (int)Math.Min(l.Loops + passes, int.MaxValue);
-                if (after != before || ends > 0) ApplyLayer(l, s);
+                if (after != before || ends > 0) ApplyLayer(l);
                 for (int p = 0; p < ends; p++)
                 {
                     if (!RaiseEventsUpTo(l, s, epoch, length)) return;
@@ -421,9 +422,9 @@ public sealed class Animator : Component
             var receiver = EventReceiver.For(c.GetType(), e.FunctionName);
             if (receiver == null) continue;
             received = true;
+            // Every receiver gets this event even if one of them destroys the node; later events stop.
             try { receiver.Invoke(c, e); }
             catch (Exception ex) { Report(ex); }
-            if (!Runnable) return;
         }
         var handler = AnimationEventRaised;
         if (handler != null)
