@@ -91,7 +91,7 @@ public sealed class SocketIoServerSession
 
         string reason;
         var closeStatus = WebSocketCloseStatus.NormalClosure;
-        using (ct.Register(() => Abort(SocketIoCloseReasons.TransportClose)))
+        using (ct.Register(() => Abort(SocketIoCloseReasons.TransportError)))
         {
             try
             {
