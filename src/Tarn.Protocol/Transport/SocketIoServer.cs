@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Net.WebSockets;
 
 namespace Tarn.Protocol.Transport;
@@ -57,7 +58,7 @@ public sealed class SocketIoServer
     /// <summary>Connected sessions.</summary>
     public IReadOnlyCollection<SocketIoServerSession> Sessions => _sessions.Values.ToArray();
 
-    public bool TryGetSession(string id, out SocketIoServerSession? session) => _sessions.TryGetValue(id, out session);
+    public bool TryGetSession(string id, [NotNullWhen(true)] out SocketIoServerSession? session) => _sessions.TryGetValue(id, out session);
 
     /// <summary>
     /// Sets the handler of an event name, replacing any earlier one. It receives the session and the

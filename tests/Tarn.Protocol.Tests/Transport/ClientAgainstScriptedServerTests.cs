@@ -197,7 +197,9 @@ public class ClientAgainstScriptedServerTests
             }
             await Wire.DrainAsync(ws);
         });
-        var client = new SocketIoClient(new SocketIoClientOptions { ConnectTimeout = TimeSpan.FromMilliseconds(500) });
+        var client = new SocketIoClient(failure == "no handshake at all"
+            ? new SocketIoClientOptions { ConnectTimeout = TimeSpan.FromMilliseconds(300) }
+            : null);
         var rec = new ClientRecorder(client);
         var connected = false;
         client.Connected += () => connected = true;

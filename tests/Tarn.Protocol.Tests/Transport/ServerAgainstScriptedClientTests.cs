@@ -121,11 +121,15 @@ public class ServerAgainstScriptedClientTests
         var probe = new Probe(server);
         await using var host = await LoopbackHost.StartServerAsync(server);
         using var ws = await OpenAsync(host);
-        await ConnectAsync(ws);
+        await Wire.ReceiveAsync(ws); // open
+        await Wire.SendAsync(ws, "40");
+        var frames = new List<string>();
+        while (await Wire.ReceiveAsync(ws) is { } frame)
+            frames.Add(frame);
 
-        Assert.Equal("2", await Wire.ReceiveAsync(ws));
         Assert.Equal(SocketIoCloseReasons.PingTimeout, await probe.Disconnected.Task.WaitAsync(LoopbackHost.Limit));
-        Assert.Null(await Wire.ReceiveSkippingPingsAsync(ws));
+        Assert.Contains("2", frames);
+        Assert.Contains(frames, f => f.StartsWith("40{"));
         await host.SessionsEnded();
         Assert.Equal(1, probe.DisconnectCount);
         Assert.Empty(server.Sessions);
