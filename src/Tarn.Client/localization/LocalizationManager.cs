@@ -27,6 +27,8 @@ public static class LocalizationManager
     public const string resourcePrefix = dataFolderName + ".";
     /// <summary>The user data flag set once the built-in files are in the data folder.</summary>
     public const string langLoadedKey = "langloaded";
+    /// <summary>The user data key of the player's chosen language (written by the settings, never here).</summary>
+    public const string preferedLangKey = "preferedLang";
 
     private static readonly Dictionary<LanguageId, Language> _loadedLanguages = new();
 

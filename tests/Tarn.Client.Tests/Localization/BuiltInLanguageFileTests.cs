@@ -50,6 +50,18 @@ public class BuiltInLanguageFileTests
         Assert.Empty(missing);
     }
 
+    [Fact]
+    public void Icon_keys_are_the_same_whatever_the_culture()
+    {
+        using var f = new ClientFixture();
+        CultureManager.ChangeCulture(LanguageId.Turkish);
+        Assert.Equal("insane_description", IconTextKeys.RoleDescriptionKey(Tarn.Protocol.Vocabulary.RoleType.Insane));
+        Assert.Equal("doctor", IconTextKeys.RoleNameKey(Tarn.Protocol.Vocabulary.RoleType.Doctor));
+        Assert.Equal("icon_throw", IconTextKeys.IconNameKey(IconType.Hang));
+        Assert.Equal("indonesian", IconTextKeys.IconNameKey(IconType.Indonesian));
+        Assert.Equal("kill_description", IconTextKeys.IconDescriptionKey(IconType.Kill));
+    }
+
     [Theory]
     [MemberData(nameof(FileNames))]
     public void A_file_parses_has_the_english_keys_and_the_english_placeholders(string name)

@@ -43,7 +43,9 @@ public class LocalizationManagerTests
     public void File_names_match_language_names_in_any_case_and_nothing_else_is_loaded()
     {
         using var f = new ClientFixture();
+        CultureManager.ChangeCulture(LanguageId.Turkish); // where "I" does not lower to "i"
         WriteFile(f, "UKRAINIAN.JSON", "{\"yes\":\"upper\"}");
+        WriteFile(f, "ICELANDIC.JSON", "{\"yes\":\"Já\"}");
         WriteFile(f, "greek.txt", "{\"yes\":\"txt\"}");
         WriteFile(f, "klingon.json", "{\"yes\":\"none\"}");
         WriteFile(f, "10.json", "{\"yes\":\"number\"}");
@@ -52,11 +54,12 @@ public class LocalizationManagerTests
 
         Assert.True(LocalizationManager.IsLoaded(LanguageId.Ukrainian));
         Assert.Equal("upper", LocalizationManager.GetLocalizedText(LanguageId.Ukrainian, "yes"));
+        Assert.Equal("Já", LocalizationManager.GetLocalizedText(LanguageId.Icelandic, "yes"));
         Assert.False(LocalizationManager.IsLoaded(LanguageId.Greek));
         Assert.Equal("Yes", LocalizationManager.GetLocalizedText(LanguageId.English, "yes"));
-        // The built-in files and the upper-case one, nothing more.
+        // The built-in files and the two upper-case ones, nothing more.
         var builtIn = LocalizationManager.BuiltInFiles().Count();
-        Assert.Equal(builtIn + 1, LocalizationManager.AvailableLanguages.Count);
+        Assert.Equal(builtIn + 2, LocalizationManager.AvailableLanguages.Count);
         Assert.Single(LocalizationManager.AvailableLanguages, LanguageId.Ukrainian);
         Assert.DoesNotContain(LanguageId.Greek, LocalizationManager.AvailableLanguages);
     }
@@ -161,6 +164,22 @@ public class LocalizationManagerTests
         Assert.Equal(LanguageId.German, LocalizationManager.selectedLanguage);
         Assert.Empty(seen);
         Assert.Equal("Ja", LocalizationManager.GetLocalizedText(LanguageKeys.yes));
+    }
+
+    [Fact]
+    public void A_preferred_language_without_a_file_keeps_english_and_the_stored_preference()
+    {
+        using var f = new ClientFixture();
+        UserData.Set(LocalizationManager.preferedLangKey, (int)LanguageId.Greek);
+        Assert.False(LocalizationManager.ChangeLanguage(LanguageId.Turkish)); // before Init nothing is loaded
+
+        LocalizationManager.Init(LocalizationManager.DefaultLanguagesPath);
+        Assert.False(LocalizationManager.ChangeLanguage(UserData.Get(LocalizationManager.preferedLangKey, LanguageId.English)));
+
+        Assert.Equal(LanguageId.English, LocalizationManager.selectedLanguage);
+        Assert.Equal("Yes", LocalizationManager.GetLocalizedText(LanguageKeys.yes));
+        UserData.data = null; // read the file again
+        Assert.Equal(LanguageId.Greek, UserData.Get(LocalizationManager.preferedLangKey, LanguageId.English));
     }
 
     [Fact]
