@@ -142,6 +142,10 @@ public static class Program
         Console.WriteLine(string.Format(c,
             "bench-sprites: {0} sprites, {1} frames on {2}: median {3:F1} fps ({4:F3} ms/frame), mean {5:F1} fps, p95 {6:F3} ms",
             o.BenchSprites, game.FrameTimes.Count, game.Renderer, 1 / median, median * 1000, 1 / mean, p95 * 1000));
+        var (update, collect, draw, present) = game.Breakdown;
+        Console.WriteLine(string.Format(c,
+            "bench-sprites: mean per frame: world update {0:F3} ms, collect and sort {1:F3} ms, draw submission {2:F3} ms, present and loop {3:F3} ms",
+            update, collect, draw, present));
         return 0;
     }
 

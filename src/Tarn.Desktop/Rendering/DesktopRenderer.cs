@@ -59,6 +59,8 @@ internal sealed class DesktopRenderer : IDisposable
     }
 
     public TextRenderer Text { get; }
+    /// <summary>Stopwatch ticks spent walking and sorting the tree, summed over frames.</summary>
+    public long CollectTicks { get; set; }
     public SpriteAtlas Atlas => _atlas;
     public FrameCollector Collector => _collector;
 
@@ -87,7 +89,9 @@ internal sealed class DesktopRenderer : IDisposable
         _width = pp.BackBufferWidth;
         _height = pp.BackBufferHeight;
 
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         _collector.Collect(world);
+        CollectTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
         var cam = _collector.Camera;
         _device.Clear(cam != null ? ToXna(cam.BackgroundColor with { A = 1 }) : XnaColor.Black);
 
