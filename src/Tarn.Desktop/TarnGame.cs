@@ -41,6 +41,10 @@ internal sealed class TarnGame : Game
     private long _updateStart, _updateEnd;
     private double _updateSum, _drawSum, _restSum;
     private long _drawEnd;
+    private long _allocatedAtWarmup;
+
+    /// <summary>Managed bytes the main thread allocated per measured frame (bench only).</summary>
+    public double AllocatedPerFrame { get; private set; }
 
     public TarnGame(GameSetup setup)
     {
@@ -113,7 +117,11 @@ internal sealed class TarnGame : Game
         base.Draw(gameTime);
         _drawn++;
         _drawEnd = Stopwatch.GetTimestamp();
-        if (_drawn == BenchWarmupFrames) _renderer.CollectTicks = 0;
+        if (_drawn == BenchWarmupFrames)
+        {
+            _renderer.CollectTicks = 0;
+            _allocatedAtWarmup = GC.GetAllocatedBytesForCurrentThread();
+        }
         if (_drawn > BenchWarmupFrames)
         {
             _updateSum += Seconds(_updateEnd - _updateStart);
@@ -132,7 +140,11 @@ internal sealed class TarnGame : Game
             long now = Stopwatch.GetTimestamp();
             if (_drawn > BenchWarmupFrames) _frameTimes.Add((now - _lastTick) / (double)Stopwatch.Frequency);
             _lastTick = now;
-            if (_frameTimes.Count >= _setup.BenchFrames) Exit();
+            if (_frameTimes.Count >= _setup.BenchFrames)
+            {
+                AllocatedPerFrame = (GC.GetAllocatedBytesForCurrentThread() - _allocatedAtWarmup) / (double)_frameTimes.Count;
+                Exit();
+            }
         }
     }
 
