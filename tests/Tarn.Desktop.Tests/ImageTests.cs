@@ -177,3 +177,30 @@ public class SpriteAtlasTests
     [InlineData("--", "")]
     public void Placeholder_initials(string name, string initials) => Assert.Equal(initials, SpritePainters.Initials(name));
 }
+
+public class SpriteAtlasLimitTests
+{
+    [Fact]
+    public void Oversized_sprites_are_left_out_and_very_wide_ones_lose_only_their_silhouette()
+    {
+        var sprites = new List<SpriteInfo>
+        {
+            new("huge", SpriteAtlas.MaxPageSize + 1, 10),
+            new("wide", 3000, 10),
+            new("small", 10, 10),
+            new("empty", 0, 0),
+        };
+        var atlas = SpriteAtlas.Build(SpriteAtlas.Gather(sprites), new SpritePainters(), cacheDir: null);
+        Assert.False(atlas.TryGet("huge", out _));
+        Assert.True(atlas.IsCurrent(sprites[0]), "a left-out sprite must not ask for a repack every frame");
+        Assert.True(atlas.TryGet("wide", out var wide));
+        Assert.False(wide.HasSilhouette);
+        Assert.True(atlas.TryGet("small", out var small));
+        Assert.True(small.HasSilhouette);
+        Assert.True(atlas.TryGet("empty", out var empty));
+        Assert.Equal((1, 1), (empty.Width, empty.Height));
+        Assert.True(atlas.IsCurrent(sprites[3]));
+        Assert.False(atlas.IsCurrent(sprites[2] with { Height = 11 }));
+        Assert.False(atlas.IsCurrent(new SpriteInfo("never-registered", 4, 4)));
+    }
+}
