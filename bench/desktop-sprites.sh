@@ -1,7 +1,11 @@
 #!/usr/bin/env bash
 # Frame rate of the desktop renderer: N moving sprites at 1280x720, vsync off, under Xvfb.
 # usage: bench/desktop-sprites.sh [SPRITES] [FRAMES]    (defaults 2000 and 600)
-# Extra environment reaches the renderer, e.g. LP_NUM_THREADS=8 for Mesa's llvmpipe.
+# Extra environment reaches the renderer, e.g. LP_NUM_THREADS=8 for Mesa's llvmpipe; its
+# default of one raster thread per core measured fastest here (2, 4, 8 and 12 were slower).
+# The report splits a frame into world update, collecting and sorting, draw submission (our
+# batching plus the driver's vertex and triangle setup) and present (rasterising and copying
+# the frame to the X server), and gives the managed bytes allocated per frame.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 SPRITES=${1:-2000}
