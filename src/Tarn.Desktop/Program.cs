@@ -95,6 +95,7 @@ public static class Program
             VSync: !bench,
             SmokeFile: o.Mode == RunMode.Smoke ? o.File : null,
             SmokeFrames: o.SmokeFrames,
+            SmokeAfter: o.SmokeAfter,
             BenchFrames: bench ? o.BenchFrames : 0);
 
         TarnGame game;

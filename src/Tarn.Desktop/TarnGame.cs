@@ -20,6 +20,7 @@ internal sealed record GameSetup(
     bool VSync = true,
     string? SmokeFile = null,
     int SmokeFrames = DesktopOptions.DefaultSmokeFrames,
+    double SmokeAfter = 0,
     int BenchFrames = 0);
 
 /// <summary>
@@ -128,7 +129,7 @@ internal sealed class TarnGame : Game
             _drawSum += Seconds(_drawEnd - _updateEnd);
         }
 
-        if (_setup.SmokeFile != null && _drawn >= _setup.SmokeFrames && !SmokeWritten)
+        if (_setup.SmokeFile != null && _drawn >= _setup.SmokeFrames && _setup.World.Time.UnscaledTime >= _setup.SmokeAfter && !SmokeWritten)
         {
             WriteBackBuffer(_setup.SmokeFile);
             SmokeWritten = true;
