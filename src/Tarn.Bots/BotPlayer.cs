@@ -32,7 +32,7 @@ public sealed class BotOptions
     /// <summary>Asks the owner for a colour after joining, as the game's client does.</summary>
     public bool AnswerColorFlow { get; init; } = true;
 
-    /// <summary>As owner, hands out colours and ready marks on the members' commands and tidies after leavers.</summary>
+    /// <summary>As owner, writes the lobby's first data, hands out colours and ready marks on the members' commands and tidies after leavers.</summary>
     public bool ActAsOwner { get; init; } = true;
 
     /// <summary>Connects to the match server when a match starts.</summary>
@@ -75,6 +75,8 @@ public sealed partial class BotPlayer : IAsyncDisposable
     private readonly List<(Func<BotMessage, bool> Match, int Since, TaskCompletionSource<BotMessage> Done)> _waiters = new();
     private SocketIoClient? _lobbySocket;
     private SocketIoClient? _matchSocket;
+    private const long PendingWriteLifetimeMs = 2000;
+    private readonly Dictionary<string, (string Value, long SentAt)> _pendingWrites = new(StringComparer.Ordinal);
     private RawLobby? _lobby;
     private MessageStructures.Lobby.StartData? _start;
     private bool _matchEnded;
@@ -274,11 +276,30 @@ public sealed partial class BotPlayer : IAsyncDisposable
         {
             if (_lobby is not null)
             {
+                long now = Environment.TickCount64;
                 foreach (var (key, value) in values)
+                {
                     _lobby.data[key] = value;
+                    _pendingWrites[key] = (value, now);
+                }
             }
         }
         SendLobby(set);
+    }
+
+    // A data update may have been sent before the server saw this bot's latest writes; those
+    // writes stay on top until an update shows them (or a moment has passed and they were refused).
+    private Dictionary<string, string> WithPendingWrites(Dictionary<string, string> data)
+    {
+        long now = Environment.TickCount64;
+        foreach (var (key, (value, sentAt)) in _pendingWrites.ToArray())
+        {
+            if (data.GetValueOrDefault(key) == value || now - sentAt > PendingWriteLifetimeMs)
+                _pendingWrites.Remove(key);
+            else
+                data[key] = value;
+        }
+        return data;
     }
 
     /// <summary>Asks the server to start the match of the current lobby.</summary>
@@ -428,7 +449,7 @@ public sealed partial class BotPlayer : IAsyncDisposable
                 lock (_gate)
                 {
                     if (_lobby is not null && update is not null && update.lobbyid == _lobby.id)
-                        _lobby.data = update.data ?? new();
+                        _lobby.data = WithPendingWrites(update.data ?? new());
                 }
                 break;
             case LobbyType.Owner:
@@ -467,9 +488,10 @@ public sealed partial class BotPlayer : IAsyncDisposable
         lock (_gate)
         {
             _lobby = join.lobby;
+            _pendingWrites.Clear();
             owner = _lobby.owner == Member;
         }
-        if (owner)
+        if (owner && _options.ActAsOwner)
             WriteInitialData(join.lobby);
         if (_options.AnswerColorFlow)
             Chat("/" + ChatCommands.availablecolor + " ");

@@ -3,7 +3,7 @@ using Tarn.Protocol.Transport;
 namespace Tarn.Server;
 
 /// <summary>Settings of the local server; the defaults are what a player gets.</summary>
-public sealed class LocalServerOptions
+public sealed record LocalServerOptions
 {
     /// <summary>Port of the region list, sign-in and lobby server on 127.0.0.1; 0 picks a free one.</summary>
     public int Port { get; init; }

@@ -22,4 +22,7 @@ internal static class LobbyKeys
 
     /// <summary>Keys only the server writes.</summary>
     public static readonly HashSet<string> ServerOwned = new(StringComparer.Ordinal) { isglobal, startCountdown, longCountdown };
+
+    /// <summary>Keys the server also keeps in a quick-play lobby: its language and name are the server's choice.</summary>
+    public static readonly HashSet<string> GlobalServerOwned = new(StringComparer.Ordinal) { language, name };
 }

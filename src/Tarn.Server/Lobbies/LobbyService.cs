@@ -385,13 +385,17 @@ public sealed partial class LobbyService
             Refuse(conn, "data", $"more than {MaxDataKeys} keys");
             return;
         }
+        // Keys the server keeps are left out (the client batches writes, so the rest still counts).
+        var kept = datas.Keys.Where(k => LobbyKeys.ServerOwned.Contains(k) || (lobby.IsGlobal && LobbyKeys.GlobalServerOwned.Contains(k))).ToList();
+        if (kept.Count > 0)
+        {
+            Refuse(conn, "data", string.Join(", ", kept.Select(k => $"\"{k}\"")) + " kept by the server");
+            datas = datas.Where(p => !kept.Contains(p.Key)).ToDictionary(p => p.Key, p => p.Value, StringComparer.Ordinal);
+            if (datas.Count == 0)
+                return;
+        }
         foreach (var (key, value) in datas)
         {
-            if (LobbyKeys.ServerOwned.Contains(key))
-            {
-                Refuse(conn, "data", $"\"{key}\" is kept by the server");
-                return;
-            }
             if (key.Length == 0 || key.Length > MaxKeyLength || value is null || value.Length > MaxValueLength)
             {
                 Refuse(conn, "data", $"key or value of \"{ServerLog.Preview(key, 40)}\" out of bounds");
