@@ -48,6 +48,9 @@ public sealed class BotOptions
     public HttpClient? Http { get; init; }
 
     public Action<string>? Log { get; init; }
+
+    /// <summary>Keeps every received message for <see cref="BotPlayer.Messages"/>; load runs turn it off.</summary>
+    public bool KeepMessages { get; init; } = true;
 }
 
 /// <summary>One message a bot received: its event, type code and record.</summary>
@@ -72,6 +75,7 @@ public sealed partial class BotPlayer : IAsyncDisposable
     private readonly bool _ownsHttp;
     private readonly object _gate = new();
     private readonly List<BotMessage> _messages = new();
+    private int _received;
     private readonly List<(Func<BotMessage, bool> Match, int Since, TaskCompletionSource<BotMessage> Done)> _waiters = new();
     private SocketIoClient? _lobbySocket;
     private SocketIoClient? _matchSocket;
@@ -146,7 +150,7 @@ public sealed partial class BotPlayer : IAsyncDisposable
     public int Mark()
     {
         lock (_gate)
-            return _messages.Count;
+            return _received;
     }
 
     // ---- sign-in
@@ -339,7 +343,8 @@ public sealed partial class BotPlayer : IAsyncDisposable
         var done = new TaskCompletionSource<BotMessage>(TaskCreationOptions.RunContinuationsAsynchronously);
         lock (_gate)
         {
-            for (int i = since; i < _messages.Count; i++)
+            int offset = _received - _messages.Count;
+            for (int i = Math.Max(since - offset, 0); i < _messages.Count; i++)
             {
                 if (match(_messages[i]))
                     return _messages[i];
@@ -423,8 +428,10 @@ public sealed partial class BotPlayer : IAsyncDisposable
         List<TaskCompletionSource<BotMessage>> woken = new();
         lock (_gate)
         {
-            _messages.Add(message);
-            int index = _messages.Count - 1;
+            // Unkept messages still count for the waiters, so their positions stay in step.
+            if (_options.KeepMessages)
+                _messages.Add(message);
+            int index = _received++;
             foreach (var waiter in _waiters)
             {
                 if (index >= waiter.Since && !waiter.Done.Task.IsCompleted && waiter.Match(message))
