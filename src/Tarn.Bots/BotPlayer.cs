@@ -401,26 +401,45 @@ public sealed partial class BotPlayer : IAsyncDisposable
         }
     }
 
+    // One parse per delivery; records are read from the tokens only when needed.
     private static List<BotMessage> Unpack(string name, string? json)
     {
-        var root = JsonParser.Parser.Parse<JToken>(json);
-        var list = new List<BotMessage>();
-        if (root is JObject o && o["events"] is JArray)
+        if (json is null)
+            throw new JsonSerializationException("no payload");
+        JToken root;
+        using (var reader = new JsonTextReader(new StringReader(json)) { DateParseHandling = DateParseHandling.None, FloatParseHandling = FloatParseHandling.Double })
+            root = JToken.ReadFrom(reader);
+        var list = new List<BotMessage>(1);
+        if (root is JObject o && o["events"] is JArray groups)
         {
-            var batch = JsonParser.Parser.FromToken<GameEvent<int>>(o);
-            foreach (var group in batch?.events ?? [])
+            foreach (var group in groups)
             {
-                foreach (var single in group.events)
-                    list.Add(new BotMessage(name, single.type, single.data));
+                if (group is not JObject g || g["events"] is not JArray singles)
+                    throw new JsonSerializationException("a group without events");
+                foreach (var single in singles)
+                    list.Add(Single(name, single));
             }
         }
         else
-        {
-            var single = JsonParser.Parser.FromToken<MessageBase<int>>(root);
-            if (single is not null)
-                list.Add(new BotMessage(name, single.type, single.data));
-        }
+            list.Add(Single(name, root));
         return list;
+    }
+
+    private static BotMessage Single(string name, JToken token)
+    {
+        if (token is not JObject envelope || envelope["type"] is not JValue { Type: JTokenType.Integer } type)
+            throw new JsonSerializationException("not an envelope");
+        return new BotMessage(name, (int)(long)type, envelope["data"]);
+    }
+
+    private static string? Text(JToken? token, string key) => token is JObject o && o[key] is JValue { Type: JTokenType.String } v ? (string?)v : null;
+
+    private static Member? ReadMember(JToken? token)
+    {
+        if (token is not JObject o)
+            return null;
+        var platform = o["platform"] is JValue { Type: JTokenType.Integer } p ? (User.Platform)(int)(long)p : User.Platform.Steam;
+        return new Member(Text(o, "id"), Text(o, "username"), Text(o, "avatarurl"), Text(o, "region"), platform);
     }
 
     private void Record(BotMessage message)
@@ -471,12 +490,12 @@ public sealed partial class BotPlayer : IAsyncDisposable
                 OnMemberChange(message.Read<ChatRecords.Update>());
                 break;
             case LobbyType.Chat:
-                var chat = message.Read<ChatRecords.In>();
-                if (chat?.message is { } text)
+                if (Text(message.Data, "message") is { } text)
                 {
-                    ChatReceived?.Invoke(chat.sender, text);
-                    if (chat.lobbyid == LobbyId)
-                        OnCommand(chat.sender, text);
+                    var sender = ReadMember(message.Data!["sender"]);
+                    ChatReceived?.Invoke(sender, text);
+                    if (text.StartsWith('/') && Text(message.Data, "lobbyid") == LobbyId)
+                        OnCommand(sender, text);
                 }
                 break;
             case LobbyType.StartResponse:

@@ -141,7 +141,7 @@ public class MatchStartTests
         await test.LoggedAsync("is in a match");
         foreach (var bot in bots)
             await bot.WaitForAsync(m => m.Event == CommKeys.game && m.Type == (int)MessageType.GameEnd);
-        await test.LoggedAsync($"match of lobby {owner.LobbyId} ended");
+        await test.LoggedAsync($"lobby {owner.LobbyId} is open again");
         Assert.True(await late.JoinLobbyAsync(owner.LobbyId!));
     }
 
@@ -204,6 +204,7 @@ public class MatchStartTests
         owner.RequestStart();
         await owner.NextAsync<GameStartResult>(LobbyType.StartResponse);
         await test.LoggedAsync("joined in time; the match is closed");
+        await test.LoggedAsync($"lobby {owner.LobbyId} is open again");
         Assert.True(await (await test.BotAsync()).JoinLobbyAsync(owner.LobbyId!));
         Assert.Equal(0, test.Server.Matches.OpenMatches);
     }

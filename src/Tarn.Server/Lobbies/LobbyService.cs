@@ -616,6 +616,7 @@ public sealed partial class LobbyService
                 return;
             lobby.Phase = LobbyPhase.Open;
             UpdateCountdown(lobby, broadcast: true);
+            _log.Info(Source, $"lobby {lobby.Id} is open again after its match");
         }
     }
 
