@@ -151,12 +151,14 @@ public static class Program
 
         await Task.Delay(3000); // warm-up, not measured
         double cpuStart = server.CpuSeconds();
+        var driverStart = Process.GetCurrentProcess().TotalProcessorTime;
         var wall = Stopwatch.StartNew();
         Volatile.Write(ref windowStart, Stopwatch.GetTimestamp());
         await Task.Delay(TimeSpan.FromSeconds(seconds));
         Volatile.Write(ref windowEnd, Stopwatch.GetTimestamp());
         double cpu = server.CpuSeconds() - cpuStart;
         double cores = cpu / wall.Elapsed.TotalSeconds;
+        double driverCores = (Process.GetCurrentProcess().TotalProcessorTime - driverStart).TotalSeconds / wall.Elapsed.TotalSeconds;
         await Task.Delay(2000); // late deliveries of the window still count
         foreach (var t in timers)
             await t.DisposeAsync();
@@ -169,7 +171,7 @@ public static class Program
         double P(double q) => n == 0 ? double.NaN : Ms(sorted[Math.Min((long)(q * n), n - 1)]);
         var result = new RelayResult(name, players, n, Interlocked.Read(ref expected), P(0.50), P(0.99), n == 0 ? double.NaN : Ms(sorted[^1]), cores, peak);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"   sent {Interlocked.Read(ref sent)} lines, {n} deliveries; p50 {result.P50:0.00} ms, p99 {result.P99:0.00} ms; server {cores:0.00} cores, peak {peak:0} MB"));
+            $"   sent {Interlocked.Read(ref sent)} lines, {n} deliveries; p50 {result.P50:0.00} ms, p99 {result.P99:0.00} ms; server {cores:0.00} cores, peak {peak:0} MB; driver {driverCores:0.00} cores"));
 
         await ForEachAsync(bots, 256, async b => await b.DisposeAsync());
         return result;
