@@ -126,7 +126,9 @@ public class SignInTests
         var raw = await test.RawAsync();
         raw.Emit(CommKeys.account, JsonParser.Parser.Serialize(new Authenticate.Base(User.Platform.Google, new Authenticate.GoogleAuth(code).wrappedMessage)));
 
-        var answer = JsonParser.Parser.Parse<MessageBase<MessageStructures.Account.Type>>(await raw.WaitAsync(CommKeys.account))!;
+        var answerText = await raw.WaitAsync(CommKeys.account);
+        Assert.Contains("\\u00c7an", answerText);
+        var answer = JsonParser.Parser.Parse<MessageBase<MessageStructures.Account.Type>>(answerText)!;
         var signedIn = JsonParser.Parser.FromToken<Authenticate.In>(answer.data)!;
         Assert.True(signedIn.issucceed);
         var login = JsonParser.Parser.FromToken<Authenticate.LoginData>(signedIn.data)!;
