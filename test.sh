@@ -63,6 +63,10 @@ if [ -x tests/interop/run.sh ]; then
   log "interop"
   if CONFIG=$CONFIG tests/interop/run.sh; then passed=$((passed + 1)); else failed=$((failed + 1)); fi
 fi
+if [ -x tests/interop/server-interop.sh ]; then
+  log "interop: the npm client against our server"
+  if CONFIG=$CONFIG tests/interop/server-interop.sh; then passed=$((passed + 1)); else failed=$((failed + 1)); fi
+fi
 
 # --- desktop smoke under Xvfb: the boot screen, and the menu after the covered scene change
 DESKTOP=src/Tarn.Desktop/bin/$CONFIG/net10.0/Tarn.Desktop.dll

@@ -28,7 +28,23 @@ public static class Program
 
         var world = CreateWorld(o, out var dataDir);
         if (world == null) return 1;
-        return o.Mode == RunMode.Headless ? RunHeadless(o, world) : RunWindow(o, world, dataDir!);
+
+        // Without a remote region list the game plays against its own server on loopback.
+        Tarn.Server.LocalServer? server = null;
+        if (o.Master == null && o.Mode != RunMode.BenchSprites)
+        {
+            server = EmbeddedServer.Start(o.Bots ?? 0);
+            if (server == null) return 1;
+            o = o with { Master = server.RegionListUrl.ToString() };
+        }
+        try
+        {
+            return o.Mode == RunMode.Headless ? RunHeadless(o, world) : RunWindow(o, world, dataDir!);
+        }
+        finally
+        {
+            EmbeddedServer.Stop(server);
+        }
     }
 
     internal static ClientOptions ToClientOptions(DesktopOptions o, bool headless) => new()
