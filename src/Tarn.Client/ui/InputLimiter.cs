@@ -16,6 +16,9 @@ public static class InputLimiter
 {
     private static readonly Stopwatch Fallback = Stopwatch.StartNew();
 
+    // Limits are given as floats; a call exactly one limit later must not fail on their rounding.
+    private const double Epsilon = 1e-5;
+
     /// <summary>The accepted calls of one operation, oldest first.</summary>
     public sealed class LimitData
     {
@@ -109,7 +112,7 @@ public static class InputLimiter
     {
         var data = Find(operation);
         double now = Clock();
-        data.calltimes.RemoveAll(t => now - t >= time);
+        data.calltimes.RemoveAll(t => now - t + Epsilon >= time);
         if (data.calltimes.Count >= limit)
         {
             int wait = (int)(time - (now - data.calltimes[0]));
@@ -129,7 +132,7 @@ public static class InputLimiter
         double now = Clock();
         foreach (var t in data.calltimes)
         {
-            if (now - t < duration)
+            if (now - t + Epsilon < duration)
             {
                 OnLimitExeed?.Invoke(null, duration, operation, arguments);
                 return false;
