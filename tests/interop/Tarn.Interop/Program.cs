@@ -178,7 +178,7 @@ public static class Program
     {
         var host = new HeadlessHost(frameTime: 1.0 / 60);
         World.Current = host.World;
-        LogManager.logLevel = LogLevel.Warning; // the deferred subscriptions log every event
+        LogManager.logLevel = Tarn.Client.LogLevel.Warning; // the deferred subscriptions log every event
         var notified = new List<string>();
         ConnectionManager.OnRemoteCloseNotify = (message, _, _) => notified.Add(message);
         var cm = host.World.CreateNode("Connection").AddComponent(new ConnectionManager { isMain = true });
