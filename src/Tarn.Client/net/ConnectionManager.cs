@@ -279,6 +279,8 @@ public sealed class ConnectionManager : Behaviour
         world.Post(() => { if (attempt == _attempt) Dispatch(name, payload); });
     }
 
+    private static readonly JsonLoadSettings PayloadLoad = new() { LineInfoHandling = LineInfoHandling.Ignore };
+
     internal static JToken ReadPayload(string? raw)
     {
         if (raw == null) return JValue.CreateNull();
@@ -287,8 +289,20 @@ public sealed class ConnectionManager : Behaviour
             DateParseHandling = DateParseHandling.None,
             FloatParseHandling = FloatParseHandling.Double,
             MaxDepth = 64,
+            ArrayPool = CharPool.Instance,
         };
-        return JToken.ReadFrom(reader);
+        return JToken.ReadFrom(reader, PayloadLoad);
+    }
+
+    // The reader's buffers come from the shared pool instead of being allocated per event.
+    private sealed class CharPool : IArrayPool<char>
+    {
+        public static readonly CharPool Instance = new();
+        public char[] Rent(int minimumLength) => System.Buffers.ArrayPool<char>.Shared.Rent(minimumLength);
+        public void Return(char[]? array)
+        {
+            if (array != null) System.Buffers.ArrayPool<char>.Shared.Return(array);
+        }
     }
 
     /// <summary>Hands one received event to its listeners; a listener that fails drops the event for itself only.</summary>
