@@ -323,6 +323,42 @@ public sealed class ConnectionManager : Behaviour
         }
     }
 
+    // Keys whose values are credentials (a match admission token, a sign-in ticket): never logged.
+    private static readonly HashSet<string> SecretKeys = new(StringComparer.Ordinal) { "token", "ticket" };
+
+    /// <summary>The payload pretty-printed for the log, with credential values hidden.</summary>
+    internal static string LogText(JToken payload)
+    {
+        if (!HasSecret(payload)) return payload.ToString(Formatting.Indented);
+        var copy = payload.DeepClone();
+        Hide(copy);
+        return copy.ToString(Formatting.Indented);
+    }
+
+    private static bool HasSecret(JToken token) => token switch
+    {
+        JObject o => o.Properties().Any(p => SecretKeys.Contains(p.Name) || HasSecret(p.Value)),
+        JArray a => a.Any(HasSecret),
+        _ => false,
+    };
+
+    private static void Hide(JToken token)
+    {
+        switch (token)
+        {
+            case JObject o:
+                foreach (var p in o.Properties())
+                {
+                    if (SecretKeys.Contains(p.Name) && p.Value.Type != JTokenType.Null) p.Value = "[hidden]";
+                    else Hide(p.Value);
+                }
+                break;
+            case JArray a:
+                foreach (var item in a) Hide(item);
+                break;
+        }
+    }
+
     internal static void LogDrop(string tag, string key, Exception e)
     {
         if (e is JsonException) LogManager.LogWarning(tag, "Dropped \"", key, "\" event: ", e.Message);
@@ -415,7 +451,7 @@ public sealed class ConnectionManager : Behaviour
         public override void Receive(JToken payload)
         {
             if (printLog)
-                LogManager.Log(Tag, "#New Message Recived From Server# ", "\n", " key = ", Key, "\n", " message: ", payload.ToString(Formatting.Indented));
+                LogManager.Log(Tag, "#New Message Recived From Server# ", "\n", " key = ", Key, "\n", " message: ", LogText(payload));
             handler(payload);
         }
     }
@@ -430,7 +466,7 @@ public sealed class ConnectionManager : Behaviour
             {
                 LogManager.Log(QueueTag, "------------------Message Recieved----------------");
                 LogManager.Log(QueueTag, Key);
-                LogManager.Log(QueueTag, "#New Queued Message Recived From Server# ", "\n", " key = ", Key, "\n", " message: ", payload.ToString(Formatting.Indented));
+                LogManager.Log(QueueTag, "#New Queued Message Recived From Server# ", "\n", " key = ", Key, "\n", " message: ", LogText(payload));
             }
             if (!target.Removed) target.AddAction(payload);
         }

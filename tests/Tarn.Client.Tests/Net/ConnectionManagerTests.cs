@@ -132,6 +132,25 @@ public class ConnectionManagerTests
     }
 
     [Fact]
+    public async Task Logged_payloads_hide_credentials_and_handlers_get_them_whole()
+    {
+        await using var server = await LoopbackServer.StartAsync();
+        const string start = """{"events":[{"events":[{"type":2,"data":{"lobbyid":"L","token":"s3cr3t-join","gameserver":{"ip":"127.0.0.1:4000"}}}]}]}""";
+        server.Server.Connected += s => s.Emit("lobby", start);
+        using var f = new ClientFixture();
+        var cm = NewMain(f);
+        string? token = null;
+        cm.Subscribe("lobby", p => token = (string?)p.SelectToken("events[0].events[0].data.token"));
+        cm.Connect(Local(server.Port));
+        f.Until(() => token != null, "the start answer");
+
+        Assert.Equal("s3cr3t-join", token);
+        Assert.True(f.Logged("\"token\": \"[hidden]\""));
+        Assert.False(f.Logged("s3cr3t-join"));
+        cm.Disconnect();
+    }
+
+    [Fact]
     public async Task A_handler_listens_to_one_event_name_and_unsubscribing_stops_it()
     {
         await using var server = await LoopbackServer.StartAsync();
