@@ -190,9 +190,9 @@ public sealed class ConnectionManager : Behaviour
         laterSubscribe.Clear();
         _listeners.Clear();
         IsConnected = false;
-        if (_client == null) return;
-        RetireClient();
-        Raise(OnConnectionClosed, nameof(OnConnectionClosed));
+        bool hadClient = _client != null;
+        RetireClient(); // also silences a refused connect still to be reported
+        if (hadClient) Raise(OnConnectionClosed, nameof(OnConnectionClosed));
     }
 
     // Closes the current client so that none of its reports reach this connection any more.
