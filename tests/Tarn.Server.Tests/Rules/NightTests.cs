@@ -72,8 +72,8 @@ public class NightTests
             t => Assert.False(Assert.Single(t.Acts<Roles.Blocker.Block>(1, T.Blocker)).isblocked)),
 
         ["trap catches the first visitor who is not innocent"] = new(
-            [(T.Cleaner, X), (T.Trapper, I), (T.Doctor, I), (T.Invest, I), (T.Blamer, X), (T.LookOut, I)],
-            t => { t.Act(3, 2); t.Act(1, 2); t.Kill(0, 2); t.Act(4, 2); },
+            [(T.Cleaner, X), (T.Trapper, I), (T.Doctor, I), (T.Invest, I), (T.Blamer, X), (T.Blocker, I), (T.LookOut, I)],
+            t => { t.Act(3, 2); t.Act(1, 2); t.Kill(0, 2); t.Act(4, 2); t.Act(5, 2); },
             t =>
             {
                 Assert.True(t.Match.IsAlive(2));
@@ -88,7 +88,9 @@ public class NightTests
                 Assert.True(owner.istrapped);
                 Assert.Null(owner.trappeduser);
                 Assert.Null(owner.casteruser);
-                // One trap, one catch: the second impostor visitor frames as usual, the innocent investigates.
+                // One trap, one catch: the innocent blocker came first and was let by, the second
+                // impostor visitor frames as usual, the innocent investigates.
+                Assert.Single(t.Acts<Roles.Blocker.Block>(5, T.Blocker));
                 Assert.Single(t.Acts<Roles.Blamer.RoleData>(4, T.Blamer));
                 Assert.Single(t.Acts<Roles.Inspector.RoleInfo>(3, T.Invest));
                 Assert.Empty(t.Kills(0).Concat(t.Kills(2)));

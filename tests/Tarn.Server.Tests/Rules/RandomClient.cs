@@ -66,6 +66,13 @@ public sealed class RandomClient
 
     private bool Dead => _dead.Contains(Seat);
 
+    /// <summary>Sees every message before this player handles it.</summary>
+    public Action<RandomClient, MessageType, JToken>? Watch { get; set; }
+
+    public bool IsDead(int seat) => _dead.Contains(seat);
+
+    public bool InTeam(int seat) => _team.Contains(seat) || (seat == Seat && Class == RoleClass.impostor);
+
     public void Receive(GameEvent<MessageType> batch)
     {
         foreach (var group in batch.events)
@@ -73,6 +80,7 @@ public sealed class RandomClient
             foreach (var message in group.events)
             {
                 Messages++;
+                Watch?.Invoke(this, message.type, message.data!);
                 Handle(message.type, message.data!);
             }
         }
@@ -224,13 +232,14 @@ public sealed class RandomClient
 /// <summary>Runs a match with one <see cref="RandomClient"/> per seat until it ends, on a clock that jumps to each deadline.</summary>
 public sealed class MatchDriver
 {
-    public MatchDriver(IReadOnlyList<SeatSetup> seats, MatchSettings settings, int seed, Func<int, bool>? silent = null, Action<string>? log = null)
+    public MatchDriver(IReadOnlyList<SeatSetup> seats, MatchSettings settings, int seed, Func<int, bool>? silent = null, Action<string>? log = null,
+        Action<RandomClient, MessageType, JToken>? watch = null)
     {
         Members = seats.Select(s => s.Member).ToArray();
         Match = new Match(seats, settings, new Random(seed), Now, log);
         var random = new Random(seed ^ 0x5EED);
         Clients = Enumerable.Range(0, seats.Count)
-            .Select(s => new RandomClient(s, Match.StartDataFor(s), Members, new Random(random.Next()), silent?.Invoke(s) ?? false))
+            .Select(s => new RandomClient(s, Match.StartDataFor(s), Members, new Random(random.Next()), silent?.Invoke(s) ?? false) { Watch = watch })
             .ToArray();
     }
 
