@@ -139,7 +139,7 @@ public class PhaseTests
         // The kill is free again and the night goes on without the player.
         Assert.True(t.Kill(1, 3));
         t.EndNight();
-        Assert.Empty(t.Actions(4));
+        Assert.Empty(t.Acts<MessageStructures.Game.Roles.LookOut.RoleOut>(4, T.LookOut));
         Assert.Single(t.Kills(1));
         t.PingAll();
         Assert.True(t.Match.IsAlive(3));
@@ -180,7 +180,7 @@ public class PhaseTests
 
     [Theory]
     [MemberData(nameof(Votes))]
-    public void The_hang_vote(string name, (int, int?)[] president, (int Voter, int? Candidate)[] hang, int? hanged)
+    public void The_hang_vote(string name, (int, int?)[] president, (int, int?)[] hang, int? hanged)
     {
         _ = name;
         var t = new Table((T.Blamer, X), (T.Doctor, I), (T.Invest, I), (T.LookOut, I), (T.Tracker, I), (T.Survivor, N), (T.Snitch, I)).ToNight();
