@@ -46,7 +46,7 @@ public static class TwelvePlayers
         return new MatchDriver(seats, new MatchSettings { TimeScale = 0 }, seed) { Serialize = serialize };
     }
 
-    /// <summary>Plays one match; answers the time spent in the server's part.</summary>
+    /// <summary>Plays one match to its end.</summary>
     public static MatchDriver Play(int seed, bool serialize)
     {
         var driver = Create(seed, serialize);
@@ -60,15 +60,18 @@ public static class TwelvePlayers
 [MemoryDiagnoser]
 public class MatchBenchmarks
 {
+    // Matches differ by seed; every run cycles through the same 32.
     private int _seed;
+
+    private int NextSeed() => _seed = _seed % 32 + 1;
 
     /// <summary>One whole match: the server's rules plus the in-process random players.</summary>
     [Benchmark]
-    public bool WholeMatch() => TwelvePlayers.Play(++_seed, serialize: false).Match.Ended;
+    public bool WholeMatch() => TwelvePlayers.Play(NextSeed(), serialize: false).Match.Ended;
 
     /// <summary>The same with every batch written as the text a server emits.</summary>
     [Benchmark]
-    public bool WholeMatchWithText() => TwelvePlayers.Play(++_seed, serialize: true).Match.Ended;
+    public bool WholeMatchWithText() => TwelvePlayers.Play(NextSeed(), serialize: true).Match.Ended;
 }
 
 public static class Quick
