@@ -51,6 +51,7 @@ public sealed class ClientFixture : IDisposable
         Tarn.Protocol.Vocabulary.User.FetchAvatar = null;
         InputLimiter.Reset();
         LobbyManager.Reset();
+        StartupManager.ResetCurrent();
         AccountManager.Reset();
         AuthenticationManager.Reset();
         SettingsManager.Reset();

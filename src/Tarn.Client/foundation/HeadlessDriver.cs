@@ -29,7 +29,7 @@ public sealed class HeadlessDriver
         (ActiveScene is StartupManager.MenuScene or StartupManager.HowToPlayScene && SceneManager.State == SceneChangeState.Idle)
         || Startup?.StatusKey == nameof(LanguageKeys.login_fail);
 
-    public StartupManager? Startup => StartupManager.Current;
+    public StartupManager? Startup => StartupManager.Current is { IsAlive: true } boot && boot.World == World ? boot : null;
 
     public bool RunUntil(Func<bool> condition, double limitSeconds = 10) => _host.RunUntilRealtime(condition, limitSeconds);
 

@@ -23,6 +23,8 @@ public sealed class StartupManager : Behaviour
 
     private ConnectionManager? _main;
 
+    internal static void ResetCurrent() => Current = null;
+
     protected override void Awake()
     {
         Current = this;

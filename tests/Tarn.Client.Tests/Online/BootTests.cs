@@ -14,7 +14,7 @@ public class BootTests
         if (shown) UserData.Set(UserDataConstants.howtoplayshowed, true);
         s.Boot("Ada");
 
-        Assert.Equal(scene, s.Driver.ActiveScene);
+        Assert.True(scene == s.Driver.ActiveScene, string.Join("\n", f.Log));
         Assert.True(AccountManager.Authorized);
         Assert.Equal("Ada", Tarn.Protocol.Vocabulary.User.current?.username);
         Assert.Same(AccountManager.user, Tarn.Protocol.Vocabulary.User.current);
