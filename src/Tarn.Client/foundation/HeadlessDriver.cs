@@ -66,8 +66,8 @@ public sealed class HeadlessDriver
 
     private void OnStartAnswer(JToken payload)
     {
-        if (!WireRead.TryRead<MessageStructures.SubGameEvent<LobbyType>>(payload, out var batch)) return;
-        foreach (var message in batch!.events)
+        if (!WireRead.TryRead<MessageStructures.GameEvent<LobbyType>>(payload, out var batch)) return;
+        foreach (var message in batch!.events.SelectMany(sub => sub.events))
         {
             if (message.type == LobbyType.StartResponse && WireRead.TryRead<GameStartResult>(message.data, out var result)) StartResult = result;
             else if (message.type == LobbyType.StartFail && WireRead.TryRead<StartFailMessage>(message.data, out var fail)) StartFail = fail;

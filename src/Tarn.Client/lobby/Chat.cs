@@ -23,6 +23,7 @@ public sealed class ChatData
     public LanguageId lang;
     public string? message;
 
+    [Newtonsoft.Json.JsonIgnore]
     public string AsJson => JsonParser.Parser.Serialize(this);
 
     /// <summary>A local notice for everybody, without sender.</summary>

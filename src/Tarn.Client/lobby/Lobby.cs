@@ -99,6 +99,9 @@ public sealed class LobbyData
         return value;
     }
 
+    /// <summary>The value's text now: the cached value written again when it was edited in place.</summary>
+    public string? CurrentText() => _hasParsed && _parsed != null ? JsonParser.Parser.Serialize(_parsed) : data;
+
     /// <summary>The typed read; false when the text is not JSON of that type.</summary>
     public bool TryGetParsedData<K>(out K? value)
     {
@@ -293,12 +296,17 @@ public sealed class Lobby<U> where U : class, ILobbyUser
         OnLobbyDataChanged?.Invoke();
     }
 
+    /// <summary>Freezes the key's current value; a key not read yet is read first, so the freeze always holds.</summary>
     public void LockData(string key)
     {
         var current = Data.FirstOrDefault(d => d.key == key);
-        if (current == null) return;
+        if (current == null)
+        {
+            GetData<JToken>(key);
+            current = Data.First(d => d.key == key);
+        }
         SavedData.RemoveAll(d => d.key == key);
-        SavedData.Add(new LobbyData(current.key, current.data));
+        SavedData.Add(new LobbyData(current.key, current.CurrentText()));
     }
 
     public void LockList(List<U> current, List<U> target)

@@ -456,6 +456,7 @@ public static class LobbyManager
         OnJoinedToLobby = null;
         OnLobbyListRecieved = null;
         VazivLobby.Reset();
+        LobbyManagerSingleton.ResetInstance();
     }
 }
 

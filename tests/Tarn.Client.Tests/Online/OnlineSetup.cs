@@ -39,7 +39,7 @@ internal sealed class OnlineSetup : IAsyncDisposable
         Assert.True(Driver.Boot(new ClientOptions { MasterAddress = Server.RegionListUrl.ToString(), PlayerName = name }), "boot did not end");
     }
 
-    public void Record() => ConnectionManager.Instance!.Subscribe(VazivLobby.EventName, p => LobbyIn.Add(p));
+    public void Record() => ConnectionManager.Instance!.Subscribe(VazivLobby.EventName, p => LobbyIn.Add(p.DeepClone()));
 
     public async Task<BotPlayer> BotAsync(string name, bool answerColors = true)
     {
