@@ -158,6 +158,16 @@ public sealed class Lobby<U> where U : class, ILobbyUser
     /// <summary>The settings of the lobby being created, read when the owner writes the initial data.</summary>
     public Func<Settings> settings = () => new Settings();
 
+    /// <summary>Drops every subscriber (between tests).</summary>
+    internal void ClearEvents()
+    {
+        OnUserJoined = null;
+        OnUserLeaved = null;
+        OnChatMessageRecieved = null;
+        OnLobbyOwnerChanged = null;
+        OnLobbyDataChanged = null;
+    }
+
     public bool CanStart
     {
         get

@@ -449,6 +449,7 @@ public static class LobbyManager
         Lobby.Owner = null;
         Lobby.ID = "";
         Lobby.Leaved = true;
+        Lobby.ClearEvents();
         lobbysettings = new();
         startData = null;
         IsGameStarted = false;

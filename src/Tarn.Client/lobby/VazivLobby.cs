@@ -38,6 +38,8 @@ public static class VazivLobby
     {
         public readonly Dictionary<string, string> waitingData = new(StringComparer.Ordinal);
         public Routine? sendDataRoutine;
+        // Batches sent whose values no received map has shown yet, oldest first.
+        public readonly List<Dictionary<string, string>> inFlight = new();
     }
 
     private static readonly Dictionary<RawLobby, PendingData> Pending = new(ReferenceEqualityComparer.Instance);
@@ -89,7 +91,7 @@ public static class VazivLobby
             foreach (var (k, v) in pending.waitingData) record.datas[k] = v;
             pending.waitingData.Clear();
             pending.sendDataRoutine = null;
-            Pending.Remove(lobby);
+            pending.inFlight.Add(new Dictionary<string, string>(record.datas, StringComparer.Ordinal));
             Send(record);
         }, DataBatchDelay);
     }
@@ -186,6 +188,7 @@ public static class VazivLobby
                     break;
                 }
                 dataLobby.SetData(update.data ?? new());
+                KeepNewerWrites(dataLobby);
                 OnLobbyDataUpdated?.Invoke(dataLobby.id!);
                 break;
             case LobbyType.Chat:
@@ -224,6 +227,19 @@ public static class VazivLobby
                 }
                 break;
         }
+    }
+
+    // A received map may predate writes still waiting or on their way: those stay on top, so a
+    // later edit never starts from the older value and overwrites them.
+    private static void KeepNewerWrites(RawLobby lobby)
+    {
+        if (!Pending.TryGetValue(lobby, out var pending)) return;
+        int shown = pending.inFlight.FindLastIndex(batch => batch.All(kv => lobby.data.TryGetValue(kv.Key, out var v) && v == kv.Value));
+        if (shown >= 0) pending.inFlight.RemoveRange(0, shown + 1);
+        foreach (var batch in pending.inFlight)
+            foreach (var (k, v) in batch) lobby.data[k] = v;
+        foreach (var (k, v) in pending.waitingData) lobby.data[k] = v;
+        if (pending.inFlight.Count == 0 && pending.waitingData.Count == 0 && pending.sendDataRoutine == null) Pending.Remove(lobby);
     }
 
     private static bool Read<T>(MessageStructures.MessageBase<LobbyType> envelope, out T? record) where T : class
