@@ -169,4 +169,40 @@ public class ChatTests
         Assert.False(LobbyManager.Lobby.Leaved);
         Assert.True(f.Logged("Error When kicking command processing"));
     }
+
+    [Fact]
+    public void Joining_a_lobby_that_is_full_on_arrival_fails_and_leaves_it()
+    {
+        using var f = new ClientFixture();
+        User.current = new User(Me, 0, 0);
+        f.World.CreateNode("Connection").AddComponent(new ConnectionManager { isMain = true });
+        LobbyManager.Register();
+        int failed = 0;
+        LobbyManager.OnLobbyJoinFailed += () => failed++;
+        var lobby = new JObject
+        {
+            ["id"] = "L2", ["owner"] = JObject.FromObject(Bo), ["memberlimit"] = 2,
+            ["members"] = new JArray(JObject.FromObject(Bo), JObject.FromObject(Me)),
+        };
+        VazivLobby.OnLobbyMessage(new JObject { ["type"] = 4, ["data"] = new JObject { ["response"] = 0, ["lobby"] = lobby } });
+        Assert.Equal(1, failed);
+        Assert.True(LobbyManager.Lobby.Leaved);
+        Assert.Empty(LobbyManager.Lobby.users);
+    }
+
+    [Fact]
+    public void A_fifth_join_within_a_minute_is_refused_with_the_seconds_to_wait()
+    {
+        using var f = new ClientFixture();
+        f.World.CreateNode("Connection").AddComponent(new ConnectionManager { isMain = true });
+        double clock = 100;
+        InputLimiter.Clock = () => clock;
+        var warnings = new List<string>();
+        Notices.ShowWarning = (text, button) => warnings.Add(text + "|" + button);
+        for (int i = 0; i < 4; i++) LobbyManager.JoinLobby("L" + i);
+        Assert.Empty(warnings);
+        clock += 15;
+        LobbyManager.JoinLobby("L9");
+        Assert.Equal(["Try Again 45 Second Later!|yes"], warnings);
+    }
 }

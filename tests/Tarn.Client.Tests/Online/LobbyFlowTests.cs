@@ -40,6 +40,20 @@ public class LobbyFlowTests
         Assert.True(LobbyManager.IsOwner);
         Assert.True(LobbyManager.Lobby.CanStart);
         Assert.Equal(8, LobbyManager.Lobby.MemberLimit);
+
+        // Three writes to two keys within the batching delay travel as one write with the later value.
+        s.Settle(0.5);
+        int before = s.LobbyIn.Count(p => p["type"]?.Value<int>() == 6);
+        LobbyManager.SaveData(Key.votingduration, 1);
+        LobbyManager.SaveData(Key.roleuseduration, 1);
+        LobbyManager.SaveData(Key.votingduration, 3);
+        Assert.Equal("3", VazivLobby.GetLobbyData(LobbyManager.Lobby.ID, Key.votingduration)); // seen locally at once
+        s.Until(() => s.LobbyIn.Count(p => p["type"]?.Value<int>() == 6) > before, "batched write answered");
+        s.Settle(0.6);
+        var after = s.LobbyIn.Where(p => p["type"]?.Value<int>() == 6).Skip(before).ToList();
+        var update = Assert.Single(after);
+        Assert.Equal("3", update["data"]!["data"]!["votingduration"]!.Value<string>());
+        Assert.Equal("1", update["data"]!["data"]!["roleuseduration"]!.Value<string>());
     }
 
     [Fact]
