@@ -50,6 +50,14 @@ public sealed class ClientFixture : IDisposable
         Fetcher.ResetInstance();
         Tarn.Protocol.Vocabulary.User.FetchAvatar = null;
         InputLimiter.Reset();
+        LobbyManager.Reset();
+        StartupManager.ResetCurrent();
+        AccountManager.Reset();
+        AuthenticationManager.Reset();
+        SettingsManager.Reset();
+        Notices.Reset();
+        GoogleTranslationManager.Reset();
+        Tarn.Protocol.Vocabulary.User.current = null;
     }
 
     /// <summary>Runs frames until <paramref name="condition"/> holds, waiting real time for sockets; fails the test after the limit.</summary>

@@ -7,24 +7,30 @@ namespace Tarn.Client.Content;
 public static class Scenes
 {
     public const string Menu = "Menu";
+    public const string HowToPlay = "HTP";
 
     public static void Register(World world, ClientOptions options)
     {
         world.SortingLayers.Set("Background", "Default", "Village", "Characters", "Foreground", "UI");
-        world.RegisterScene(ClientApp.FirstScene, BuildBoot);
+        world.RegisterScene(ClientApp.FirstScene, scene => BuildBoot(scene, options));
         world.RegisterScene(Menu, BuildMenu);
+        world.RegisterScene(HowToPlay, BuildHowToPlay);
     }
 
-    /// <summary>The long-lived services object: scene changer (with its cover) and delayed calls.</summary>
+    /// <summary>The long-lived services object: scene changer (with its cover), delayed calls, the main connection, the fetcher and the lobby wiring.</summary>
     public static Node BuildServices(Scene scene)
     {
         var services = scene.CreateNode("Services");
         services.AddComponent(new SceneChanger { transitionTemplate = Templates.SceneCover });
+        if (!services.IsAlive) return services;
         services.AddComponent<UtilityManager>();
+        services.AddComponent(new ConnectionManager { isMain = true });
+        services.AddComponent<Fetcher>();
+        services.AddComponent<LobbyManagerSingleton>();
         return services;
     }
 
-    private static void BuildBoot(Scene scene)
+    private static void BuildBoot(Scene scene, ClientOptions options)
     {
         BuildServices(scene);
         scene.CreateNode("Main Camera").AddComponent(new Camera { OrthographicSize = 5, BackgroundColor = Palette.Night });
@@ -35,7 +41,19 @@ public static class Scenes
         var status = Ui.Label(canvas, "Status", "", 30, Palette.Mist);
         Ui.Place(status, new Vector2(0.5f, 0.62f), new Vector2(900, 60));
         var boot = scene.CreateNode("Boot");
-        boot.AddComponent(new BootScreen { statusText = status.GetComponent<Text>() });
+        boot.AddComponent(new StartupManager { statusText = status.GetComponent<Text>(), _globalMasterAddress = options.MasterAddress ?? "" });
+        boot.AddComponent<AccountManager>();
+    }
+
+    // Until the tutorial exists: a title and the way on to the menu.
+    private static void BuildHowToPlay(Scene scene)
+    {
+        BuildServices(scene);
+        scene.CreateNode("Main Camera").AddComponent(new Camera { OrthographicSize = 5, BackgroundColor = Palette.Night });
+        var canvas = Ui.Canvas(scene, "Canvas");
+        var title = Ui.Label(canvas, "Title", "How to play", 72, Palette.Lantern);
+        Ui.Place(title, new Vector2(0.5f, 0.4f), new Vector2(900, 120));
+        scene.CreateNode("HowToPlay").AddComponent<HowToPlayPlaceholder>();
     }
 
     private static void BuildMenu(Scene scene)

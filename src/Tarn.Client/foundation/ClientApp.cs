@@ -24,6 +24,7 @@ public static class ClientApp
     public static void Install(World world, ClientOptions options)
     {
         World.Current = world;
+        DesktopAuthenticator.CommandLineName = options.PlayerName;
         Content.Scenes.Register(world, options);
         world.LoadScene(FirstScene);
     }

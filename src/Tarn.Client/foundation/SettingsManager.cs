@@ -1,0 +1,106 @@
+using Tarn.Engine;
+
+namespace Tarn.Client;
+
+/// <summary>Keys of the player's settings in the user data store.</summary>
+public static class UserDataConstants
+{
+    public const string isFirst = "isFirst";
+    public const string preferedLang = "preferedLang";
+    public const string musicVolume = "Musicvolume";
+    public const string sfxVolume = "SFXvolume";
+    public const string backgroundindex = "backgroundindex";
+    public const string autoTranslate = "autoTranslate";
+    public const string postProcessing = "postProcessing";
+    public const string howtoplayshowed = "howtoplayshowed";
+    /// <summary>The key of the machine translation service (desktop setting; never logged).</summary>
+    public const string translationKey = "translationKey";
+    /// <summary>The desktop profile: the player's name and the device id the sign-in stand-in uses.</summary>
+    public const string playerName = "playerName";
+    public const string deviceId = "deviceId";
+}
+
+/// <summary>Reads the player's preferences at boot, applies the screen settings and stores changes.</summary>
+public static class SettingsManager
+{
+    public static LanguageId preferedLang { get; private set; } = LanguageId.English;
+    public static Resolution currentResolution { get; private set; }
+    public static FullScreenMode fullScreenMode { get; private set; }
+
+    private static List<Resolution>? _supportedResolutions;
+
+    public static IReadOnlyList<Resolution> supportedResolutions =>
+        _supportedResolutions ??= (World.Current?.Screen.Resolutions ?? Array.Empty<Resolution>()).ToList();
+
+    public static void Init()
+    {
+        var screen = World.Current!.Screen;
+        currentResolution = new Resolution(screen.Width, screen.Height, screen.CurrentResolution.RefreshRate);
+        fullScreenMode = screen.FullScreenMode;
+        screen.VSyncCount = 1;
+
+        if (UserData.Get(UserDataConstants.isFirst, true))
+        {
+            var system = CultureManager.SystemLanguage;
+            UserData.Set(UserDataConstants.isFirst, false);
+            UserData.Set(UserDataConstants.preferedLang, (int)system);
+            UserData.Set(UserDataConstants.musicVolume, 1.0f);
+            UserData.Set(UserDataConstants.sfxVolume, 1.0f);
+            UserData.Set(UserDataConstants.autoTranslate, true);
+            preferedLang = system;
+        }
+        else
+        {
+            preferedLang = (LanguageId)UserData.Get(UserDataConstants.preferedLang, (int)LanguageId.English);
+        }
+    }
+
+    /// <summary>Stores the language and switches to it; the boot-time <see cref="preferedLang"/> stays.</summary>
+    public static void ChangeLanguage(LanguageId language)
+    {
+        UserData.Set(UserDataConstants.preferedLang, (int)language);
+        LocalizationManager.ChangeLanguage(language);
+    }
+
+    public static void SetSleepTimeout(int value)
+    {
+        if (World.Current is { } world) world.Screen.SleepTimeout = value;
+    }
+
+    public static void ChangeResolution(Resolution resolution, FullScreenMode mode)
+    {
+        currentResolution = resolution;
+        fullScreenMode = mode;
+        World.Current?.Screen.SetResolution(resolution.Width, resolution.Height, mode);
+    }
+
+    public static void ResetPreferences()
+    {
+        World.Current?.Preferences.DeleteAll();
+        UserData.Reset();
+    }
+
+    public static void SaveVolumes(float music, float sfx)
+    {
+        UserData.Set(UserDataConstants.musicVolume, music);
+        UserData.Set(UserDataConstants.sfxVolume, sfx);
+    }
+
+    /// <summary>The translation service key: the setting, else the environment variable "TARN_TRANSLATE_KEY"; null without one.</summary>
+    public static string? TranslationKey
+    {
+        get
+        {
+            var stored = UserData.Get<string?>(UserDataConstants.translationKey, null);
+            if (!string.IsNullOrEmpty(stored)) return stored;
+            var env = Environment.GetEnvironmentVariable("TARN_TRANSLATE_KEY");
+            return string.IsNullOrEmpty(env) ? null : env;
+        }
+    }
+
+    internal static void Reset()
+    {
+        preferedLang = LanguageId.English;
+        _supportedResolutions = null;
+    }
+}

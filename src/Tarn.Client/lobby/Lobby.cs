@@ -1,0 +1,353 @@
+using System.Text.RegularExpressions;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+using Tarn.Protocol.Json;
+using Tarn.Protocol.Vocabulary;
+
+namespace Tarn.Client;
+
+public static class GameLobby
+{
+    /// <summary>The keys of the lobby's data map.</summary>
+    public static class LobbyDataKey
+    {
+        public const string lobbycolors = "lobbycolors";
+        public const string roles = "roles";
+        public const string name = "name";
+        public const string language = "language";
+        public const string readyStates = "readystates";
+        public const string votingduration = "votingduration";
+        public const string roleuseduration = "roleuseduration";
+        public const string gamestarttime = "gamestarttime";
+        public const string @private = "private";
+        public const string joinable = "joinable";
+        public const string bannedusers = "bannedusers";
+        public const string showrolesondie = "showrolesondie";
+        public const string isglobal = "isglobal";
+        public const string countdown = "countdown";
+        public const string startCountdown = "startCountdown";
+        public const string longCountdown = "longCountdown";
+    }
+
+    /// <summary>A chat line that starts with a slash and a word.</summary>
+    public sealed class LobbyCommand
+    {
+        public static readonly Regex commandCheck = new(@"^\/(\w*)", RegexOptions.CultureInvariant);
+
+        public string commandString;
+        public string fullText;
+        public Member? sender;
+        public string lobbyid;
+
+        public LobbyCommand(string fullText, Member? sender, string lobbyid)
+        {
+            this.fullText = fullText;
+            this.sender = sender;
+            this.lobbyid = lobbyid;
+            var match = commandCheck.Match(fullText);
+            commandString = match.Success ? match.Groups[1].Value : "";
+        }
+
+        public static bool ISValidCommand(string? message) => message != null && commandCheck.IsMatch(message);
+    }
+}
+
+public sealed class LobbyUserColor
+{
+    public Member? user;
+    public LobbyColor color;
+}
+
+public sealed class LobbyUserReady
+{
+    public Member? user;
+    public bool ready;
+}
+
+public sealed class LobbyRoleData
+{
+    public RoleType type;
+    public int count;
+}
+
+/// <summary>One value of the lobby's data map, with its parsed value cached after the first typed read.</summary>
+public sealed class LobbyData
+{
+    public string key;
+    public string? data;
+    private object? _parsed;
+    private bool _hasParsed;
+
+    public LobbyData(string key) => this.key = key;
+
+    public LobbyData(string key, string? text)
+    {
+        this.key = key;
+        data = text;
+    }
+
+    /// <summary>A value written as JSON, kept as the parsed cache.</summary>
+    public static LobbyData FromValue<T>(string key, T value) => new(key, JsonParser.Parser.Serialize(value)) { _parsed = value, _hasParsed = true };
+
+    public K? GetParsedData<K>()
+    {
+        if (_hasParsed && _parsed is K cached) return cached;
+        if (string.IsNullOrEmpty(data)) return default;
+        var value = JsonParser.Parser.Parse<K>(data);
+        _parsed = value;
+        _hasParsed = true;
+        return value;
+    }
+
+    /// <summary>The value's text now: the cached value written again when it was edited in place.</summary>
+    public string? CurrentText() => _hasParsed && _parsed != null ? JsonParser.Parser.Serialize(_parsed) : data;
+
+    /// <summary>The typed read; false when the text is not JSON of that type.</summary>
+    public bool TryGetParsedData<K>(out K? value)
+    {
+        try
+        {
+            value = GetParsedData<K>();
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or ArgumentException or FormatException or InvalidCastException)
+        {
+            value = default;
+            return false;
+        }
+    }
+}
+
+/// <summary>The client's picture of the lobby the player is in.</summary>
+public sealed class Lobby<U> where U : class, ILobbyUser
+{
+    private static readonly string Tag = LogManager.Prefix("Lobby");
+
+    /// <summary>Chosen when creating a lobby.</summary>
+    public sealed class Settings
+    {
+        public string name = "";
+        public string language = "english";
+        public bool showrolesWhenDied = true;
+        public int size;
+        public bool showrolesondie = true;
+        public int maxrolesize = 25;
+        public bool isprivate;
+        public string? lobbyType;
+    }
+
+    public static readonly Member LobbyManagerMember = new("0", "::Lobby Manager::", "", null, User.Platform.Steam);
+
+    public string ID = "";
+    public int MemberLimit;
+    public Member? Owner;
+    public bool Leaved = true;
+    public readonly List<U> users = new();
+    public List<U> savedUsers = new();
+    public readonly List<LobbyData> Data = new();
+    public readonly List<LobbyData> SavedData = new();
+    public readonly List<Dictionary<Member, string>> ChatMessages = new();
+
+    public event Action<U>? OnUserJoined;
+    public event Action<Member>? OnUserLeaved;
+    public event Action<Member?, string>? OnChatMessageRecieved;
+    public event Action<Member?, Member?>? OnLobbyOwnerChanged;
+    public event Action? OnLobbyDataChanged;
+
+
+    /// <summary>The settings of the lobby being created, read when the owner writes the initial data.</summary>
+    public Func<Settings> settings = () => new Settings();
+
+    /// <summary>Drops every subscriber (between tests).</summary>
+    internal void ClearEvents()
+    {
+        OnUserJoined = null;
+        OnUserLeaved = null;
+        OnChatMessageRecieved = null;
+        OnLobbyOwnerChanged = null;
+        OnLobbyDataChanged = null;
+    }
+
+    public bool CanStart
+    {
+        get
+        {
+            var states = GetData<List<LobbyUserReady>>(GameLobby.LobbyDataKey.readyStates);
+            return states == null || states.All(s => s.ready);
+        }
+    }
+
+    public T? GetData<T>(string key) => GetData<T>(Data, key);
+    public T? GetSavedData<T>(string key) => GetData<T>(SavedData, key);
+
+    private T? GetData<T>(List<LobbyData> list, string key)
+    {
+        foreach (var entry in list)
+            if (entry.key == key) return entry.GetParsedData<T>();
+        var fetched = FetchData<T>(ID, key);
+        list.Add(fetched);
+        return fetched.GetParsedData<T>();
+    }
+
+    public static LobbyData FetchData<T>(string lobbyid, string key) => new(key, VazivLobby.GetLobbyData(lobbyid, key));
+
+    public void SaveData(LobbyData data) => VazivLobby.SetLobbyData(ID, data.key, data.data ?? "");
+
+    public void SaveDataLocal(LobbyData data)
+    {
+        Data.RemoveAll(d => d.key == data.key);
+        Data.Add(data);
+        OnLobbyDataChanged?.Invoke();
+    }
+
+    public void SetJoinable(bool value)
+    {
+        SaveData(new LobbyData(GameLobby.LobbyDataKey.joinable, value ? "true" : "false"));
+        SaveData(new LobbyData(GameLobby.LobbyDataKey.gamestarttime, ""));
+    }
+
+    public void Initalize(string lobbyId, int memberlimit, List<U> joining)
+    {
+        ID = lobbyId;
+        MemberLimit = memberlimit;
+        Leaved = false;
+        LoadUsersInLobby(joining);
+        CheckOwnerChange();
+        if (User.current != null && Owner == User.current.member)
+        {
+            var s = settings();
+            SaveData(new LobbyData(GameLobby.LobbyDataKey.@private, s.isprivate ? "True" : "False"));
+            SaveData(new LobbyData(GameLobby.LobbyDataKey.joinable, "true"));
+            SaveData(LobbyData.FromValue(GameLobby.LobbyDataKey.bannedusers, new List<Member>()));
+            SaveData(LobbyData.FromValue(GameLobby.LobbyDataKey.showrolesondie, s.showrolesondie));
+            if (VazivLobby.GetLobbyData(ID, GameLobby.LobbyDataKey.name) == null)
+                SaveData(new LobbyData(GameLobby.LobbyDataKey.name, s.name));
+            SaveData(new LobbyData(GameLobby.LobbyDataKey.language, s.language));
+            SaveData(LobbyData.FromValue(GameLobby.LobbyDataKey.votingduration, 5));
+            SaveData(LobbyData.FromValue(GameLobby.LobbyDataKey.roleuseduration, 2));
+            SaveData(LobbyData.FromValue(GameLobby.LobbyDataKey.lobbycolors, new List<LobbyUserColor>()));
+            SaveData(LobbyData.FromValue(GameLobby.LobbyDataKey.roles, new Dictionary<string, List<LobbyRoleData>>()));
+            SaveData(LobbyData.FromValue(GameLobby.LobbyDataKey.readyStates, new List<LobbyUserReady>()));
+        }
+        LobbyManager.RequestColor();
+    }
+
+    public void LoadUsersInLobby(List<U> joining)
+    {
+        foreach (var user in joining)
+            if (!users.Any(u => u.ID == user.ID && u.platform == user.platform)) OnUserJoin(user);
+    }
+
+    public void OnUserJoin(U user)
+    {
+        if (users.Any(u => u.ID == user.ID)) return;
+        users.Add(user);
+        PostNotice(LanguageKeys.lobbyjoin, user.username);
+        OnUserJoined?.Invoke(user);
+    }
+
+    public void OnUserLeave(Member? member)
+    {
+        if (member == null) return;
+        foreach (var user in users.Where(u => u.ID == member.id && u.platform == member.platform).ToList())
+        {
+            PostNotice(LanguageKeys.lobbyleave, user.username);
+            users.Remove(user);
+            OnUserLeaved?.Invoke(member);
+        }
+        CheckOwnerChange();
+    }
+
+    private void PostNotice(LanguageKeys key, string? name)
+    {
+        var text = LocalizationManager.Format(LocalizationManager.GetLocalizedText(key), name);
+        OnMessageRecieved(null, ChatData.Notice(text));
+    }
+
+    public void OnMessageRecieved(Member? sender, string text)
+    {
+        ChatMessages.Add(new Dictionary<Member, string> { [sender ?? LobbyManagerMember] = text });
+        OnChatMessageRecieved?.Invoke(sender, text);
+    }
+
+    public void CheckOwnerChange()
+    {
+        var owner = VazivLobby.GetLobbyOwner(ID);
+        if (owner == Owner) return;
+        var old = Owner;
+        Owner = owner;
+        OnLobbyOwnerChanged?.Invoke(old, owner);
+    }
+
+    public void Leave()
+    {
+        VazivLobby.LeaveLobby(ID);
+        if (User.current != null) OnUserLeave(User.current.member);
+        users.Clear();
+        Data.Clear();
+        ChatMessages.Clear();
+        Owner = null;
+        ID = "";
+        Leaved = true;
+    }
+
+    public void UpdateData()
+    {
+        Data.Clear();
+        UpdateCurrentData();
+    }
+
+    public void UpdateData(string id) => UpdateData();
+
+    public void UpdateCurrentData()
+    {
+        if (string.IsNullOrEmpty(ID)) return;
+        CheckOwnerChange();
+        OnLobbyDataChanged?.Invoke();
+    }
+
+    /// <summary>Freezes the key's current value; a key not read yet is read first, so the freeze always holds.</summary>
+    public void LockData(string key)
+    {
+        var current = Data.FirstOrDefault(d => d.key == key);
+        if (current == null)
+        {
+            GetData<JToken>(key);
+            current = Data.First(d => d.key == key);
+        }
+        SavedData.RemoveAll(d => d.key == key);
+        SavedData.Add(new LobbyData(current.key, current.CurrentText()));
+    }
+
+    public void LockList(List<U> current, List<U> target)
+    {
+        target.Clear();
+        target.AddRange(current);
+    }
+
+    public void FreeData(params string[] keys) => SavedData.RemoveAll(d => keys.Contains(d.key));
+
+    public U? GetUser(string? id, User.Platform? platform) =>
+        id == null || platform == null ? null : users.FirstOrDefault(u => u.platform == platform && u.ID == id);
+
+    public U? GetUser(Member? member) => member == null ? null : GetUser(member.id, member.platform);
+
+    public string AsJson()
+    {
+        var data = new JObject();
+        foreach (var entry in Data)
+            data[entry.key] = entry.TryGetParsedData<JToken>(out var token) ? token : entry.data;
+        var owner = GetUser(Owner);
+        var roles = new JObject();
+        if (GetData<Dictionary<string, List<LobbyRoleData>>>(GameLobby.LobbyDataKey.roles) is { } map)
+            foreach (var (cls, list) in map) roles[cls] = list.Sum(r => r.count);
+        return JsonParser.Parser.Serialize(new JObject
+        {
+            ["ID"] = ID,
+            ["Users"] = new JArray(users.Select(u => new JObject { ["steamID"] = u.ID, ["username"] = u.username })),
+            ["Data"] = data,
+            ["Owner"] = owner != null ? new JObject { ["steamID"] = owner.ID, ["username"] = owner.username } : (JToken)(Owner == null ? "" : Owner.platform + " " + Owner.id),
+            ["Roles"] = roles,
+        });
+    }
+}
