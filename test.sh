@@ -73,6 +73,7 @@ DESKTOP=src/Tarn.Desktop/bin/$CONFIG/net10.0/Tarn.Desktop.dll
 smoke() {
   local name=$1; shift
   local dir; dir=$(mktemp -d)
+  [ -n "${SMOKE_USER_DATA:-}" ] && printf '%s' "$SMOKE_USER_DATA" >"$dir/user.data"
   log "desktop smoke: $name"
   if xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$DESKTOP" --smoke "$ART/$name.png" --data-dir "$dir" "$@" >"$ART/smoke-$name.log" 2>&1 \
      && dotnet "$DESKTOP" --check-png "$ART/$name.png"; then
@@ -85,7 +86,8 @@ smoke() {
   rm -rf "$dir"
 }
 smoke boot
-smoke menu --smoke-after 4.5
+# A player who has seen the tutorial boots into the menu.
+SMOKE_USER_DATA='{"keys":["howtoplayshowed"],"values":[true]}' smoke menu --smoke-after 5
 
 echo
 echo "$passed passed, $failed failed, $skipped skipped"

@@ -53,6 +53,9 @@ public static class Scenes
         var canvas = Ui.Canvas(scene, "Canvas");
         var title = Ui.Label(canvas, "Title", "How to play", 72, Palette.Lantern);
         Ui.Place(title, new Vector2(0.5f, 0.4f), new Vector2(900, 120));
+        var hint = Ui.Label(canvas, "Skip", "", 30, Palette.Mist);
+        Ui.Place(hint, new Vector2(0.5f, 0.62f), new Vector2(900, 60));
+        hint.GetComponent<Text>()!.Value = LocalizationManager.GetLocalizedText("game_pass_button") + " (Space)";
         scene.CreateNode("HowToPlay").AddComponent<HowToPlayPlaceholder>();
     }
 
