@@ -314,10 +314,18 @@ public static class Bidi
             var elements = new List<string>();
             var e = StringInfo.GetTextElementEnumerator(text.Substring(start, length));
             while (e.MoveNext()) elements.Add((string)e.Current);
-            for (int k = elements.Count - 1; k >= 0; k--) sb.Append(elements[k]);
+            for (int k = elements.Count - 1; k >= 0; k--) sb.Append(elements[k].Length == 1 ? Mirror(elements[k][0]).ToString() : elements[k]);
         }
         return sb.ToString();
     }
+
+    /// <summary>The mirrored form of a bracket, as shown inside right-to-left text.</summary>
+    public static char Mirror(char c) => c switch
+    {
+        '(' => ')', ')' => '(', '[' => ']', ']' => '[', '{' => '}', '}' => '{', '<' => '>', '>' => '<',
+        '«' => '»', '»' => '«', '‹' => '›', '›' => '‹',
+        _ => c,
+    };
 
     private static bool IsNeutral(BidiClass t) => t is BidiClass.B or BidiClass.S or BidiClass.WS or BidiClass.ON or BidiClass.BN;
 

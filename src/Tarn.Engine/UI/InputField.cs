@@ -543,8 +543,9 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
         else
         {
             offset.Y = 0;
-            if (caret.X + offset.X < rect.X) offset.X = rect.X - caret.X;
-            else if (caret.Right + offset.X > rect.Right) offset.X = rect.Right - caret.Right;
+            float cx = caret.Center.X;
+            if (cx + offset.X < rect.X) offset.X = rect.X - cx;
+            else if (cx + offset.X > rect.Right) offset.X = rect.Right - cx;
             // Do not leave empty room on the far side once the text fits again.
             var layout = label.Layout;
             if (layout.Width <= rect.Width) offset.X = 0;

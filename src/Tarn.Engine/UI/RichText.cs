@@ -130,6 +130,7 @@ public static class RichText
             case "/size": if (sizes.Count > 0) sizes.RemoveAt(sizes.Count - 1); return true;
             case "/alpha": alpha = -1; return true;
             case "br": sb.Append('\n'); return true;
+            case "/noparse": return true; // a closer without its opener
         }
         int eq = tag.IndexOf('=');
         if (eq <= 0) return false;

@@ -66,13 +66,13 @@ public sealed class ScrollRect : Behaviour,
     public Scrollbar? HorizontalScrollbar
     {
         get => _horizontalBar;
-        set { _horizontalBar?.OnValueChanged.RemoveListener(SetHorizontalFromBar); _horizontalBar = value; _horizontalBar?.OnValueChanged.AddListener(SetHorizontalFromBar); }
+        set { _horizontalBar?.OnValueChanged.RemoveListener(SetHorizontalFromBar); _horizontalBar = value; _horizontalBar?.OnValueChanged.AddListener(SetHorizontalFromBar); _hasPrev = false; }
     }
 
     public Scrollbar? VerticalScrollbar
     {
         get => _verticalBar;
-        set { _verticalBar?.OnValueChanged.RemoveListener(SetVerticalFromBar); _verticalBar = value; _verticalBar?.OnValueChanged.AddListener(SetVerticalFromBar); }
+        set { _verticalBar?.OnValueChanged.RemoveListener(SetVerticalFromBar); _verticalBar = value; _verticalBar?.OnValueChanged.AddListener(SetVerticalFromBar); _hasPrev = false; }
     }
 
     private void SetHorizontalFromBar(float v) => HorizontalNormalizedPosition = v;
