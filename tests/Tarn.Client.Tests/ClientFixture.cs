@@ -7,12 +7,15 @@ namespace Tarn.Client.Tests;
 public sealed class ClientFixture : IDisposable
 {
     private readonly Action<EngineLogLevel, string> _oldSink;
+    private readonly System.Globalization.CultureInfo _culture = System.Globalization.CultureInfo.CurrentCulture;
+    private readonly System.Globalization.CultureInfo _uiCulture = System.Globalization.CultureInfo.CurrentUICulture;
 
     public ClientFixture(double frameTime = 0.1)
     {
         SceneManager.Reset();
         SceneChanger.ResetInstance();
         UtilityManager.ResetInstance();
+        LocalizationManager.Reset();
         LogManager.logLevel = LogLevel.All;
         Host = new HeadlessHost(frameTime: frameTime);
         World.Current = Host.World;
@@ -31,6 +34,9 @@ public sealed class ClientFixture : IDisposable
         SceneManager.Reset();
         SceneChanger.ResetInstance();
         UtilityManager.ResetInstance();
+        LocalizationManager.Reset();
+        System.Globalization.CultureInfo.CurrentCulture = _culture;
+        System.Globalization.CultureInfo.CurrentUICulture = _uiCulture;
         World.Current = null;
     }
 }
