@@ -21,6 +21,7 @@ public static class Scenes
         var services = scene.CreateNode("Services");
         services.AddComponent(new SceneChanger { transitionTemplate = Templates.SceneCover });
         services.AddComponent<UtilityManager>();
+        Templates.AddUIHelper(services);
         return services;
     }
 
