@@ -385,8 +385,8 @@ public sealed class ExpandableContainerLayer : Behaviour
             if (row.collider != null)
             {
                 row.collider.Size = new Vector2(width, contentHeigth);
-                // Hidden behind the header: no pointer input.
-                row.collider.Enabled = row.Y > headerHeigth - contentHeigth;
+                // Hidden behind the header (within half a unit, as the rows only approach their places): no pointer input.
+                row.collider.Enabled = row.Y > headerHeigth - contentHeigth + 0.5f;
             }
         }
         if (header?.collider != null) header.collider.Size = new Vector2(width, headerHeigth);
