@@ -63,20 +63,29 @@ if [ -x tests/interop/run.sh ]; then
   log "interop"
   if CONFIG=$CONFIG tests/interop/run.sh; then passed=$((passed + 1)); else failed=$((failed + 1)); fi
 fi
-
-# --- desktop smoke under Xvfb: a few frames of the boot screen written as PNG
-log "desktop smoke"
-DESKTOP=src/Tarn.Desktop/bin/$CONFIG/net10.0/Tarn.Desktop.dll
-smoke_dir=$(mktemp -d)
-if xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$DESKTOP" --smoke "$ART/boot.png" --data-dir "$smoke_dir" >"$ART/smoke.log" 2>&1 \
-   && dotnet "$DESKTOP" --check-png "$ART/boot.png"; then
-  echo "smoke: $ART/boot.png"
-  passed=$((passed + 1))
-else
-  echo "desktop smoke failed:"; tail -40 "$ART/smoke.log" || true
-  failed=$((failed + 1))
+if [ -x tests/interop/server-interop.sh ]; then
+  log "interop: the npm client against our server"
+  if CONFIG=$CONFIG tests/interop/server-interop.sh; then passed=$((passed + 1)); else failed=$((failed + 1)); fi
 fi
-rm -rf "$smoke_dir"
+
+# --- desktop smoke under Xvfb: the boot screen, and the menu after the covered scene change
+DESKTOP=src/Tarn.Desktop/bin/$CONFIG/net10.0/Tarn.Desktop.dll
+smoke() {
+  local name=$1; shift
+  local dir; dir=$(mktemp -d)
+  log "desktop smoke: $name"
+  if xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$DESKTOP" --smoke "$ART/$name.png" --data-dir "$dir" "$@" >"$ART/smoke-$name.log" 2>&1 \
+     && dotnet "$DESKTOP" --check-png "$ART/$name.png"; then
+    echo "smoke: $ART/$name.png"
+    passed=$((passed + 1))
+  else
+    echo "desktop smoke $name failed:"; tail -40 "$ART/smoke-$name.log" || true
+    failed=$((failed + 1))
+  fi
+  rm -rf "$dir"
+}
+smoke boot
+smoke menu --smoke-after 4.5
 
 echo
 echo "$passed passed, $failed failed, $skipped skipped"

@@ -17,7 +17,6 @@ internal static class BenchScene
     private sealed class Bouncer : Behaviour
     {
         public Vector2 Velocity;
-        public float Spin;
 
         protected internal override void Update()
         {
@@ -26,7 +25,6 @@ internal static class BenchScene
             if (p.X < -HalfWidth || p.X > HalfWidth) { Velocity.X = -Velocity.X; p.X = Math.Clamp(p.X, -HalfWidth, HalfWidth); }
             if (p.Y < -HalfHeight || p.Y > HalfHeight) { Velocity.Y = -Velocity.Y; p.Y = Math.Clamp(p.Y, -HalfHeight, HalfHeight); }
             Node.LocalPosition = p;
-            Node.LocalRotation += Spin * dt;
         }
     }
 
@@ -55,7 +53,6 @@ internal static class BenchScene
                 n.AddComponent(new Bouncer
                 {
                     Velocity = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * (4 + 8 * (float)random.NextDouble()),
-                    Spin = (float)(random.NextDouble() * 2 - 1) * 90,
                 });
             }
         });

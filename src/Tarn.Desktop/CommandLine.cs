@@ -19,6 +19,8 @@ internal sealed record DesktopOptions
     public int BenchSprites { get; init; }
     public int BenchFrames { get; init; } = DefaultBenchFrames;
     public int SmokeFrames { get; init; } = DefaultSmokeFrames;
+    /// <summary>Seconds of game time the smoke waits before its picture (after its frames).</summary>
+    public double SmokeAfter { get; init; }
 
     public const int DefaultBenchFrames = 600;
     public const int DefaultSmokeFrames = 30;
@@ -37,6 +39,7 @@ internal static class CommandLine
           --bots N               seats the local server fills with bots
           --headless             run without a window until SIGINT/SIGTERM
           --smoke FILE           draw a few frames, write the window as PNG to FILE, exit
+          --smoke-after S        with --smoke: take the picture after S seconds of game time
           --check-png FILE       exit 0 only if FILE is a PNG that is not blank
           --bench-sprites N      draw N moving sprites without vsync and print frames per second
           --frames F             frames measured by --bench-sprites (default 600)
@@ -50,6 +53,7 @@ internal static class CommandLine
         var o = new DesktopOptions();
         RunMode? mode = null;
         bool framesGiven = false;
+        bool smokeAfterGiven = false;
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -123,6 +127,13 @@ internal static class CommandLine
                     if (!SetMode(RunMode.Smoke, out err)) return Bad(err!);
                     o = o with { File = v };
                     break;
+                case "--smoke-after":
+                    if ((v = Value(out err)) == null) return Bad(err!);
+                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var after) || after < 0 || after > 600 || double.IsNaN(after))
+                        return Bad($"--smoke-after needs seconds between 0 and 600, not '{v}'");
+                    o = o with { SmokeAfter = after };
+                    smokeAfterGiven = true;
+                    break;
                 case "--check-png":
                     if ((v = Value(out err)) == null) return Bad(err!);
                     if (!SetMode(RunMode.CheckPng, out err)) return Bad(err!);
@@ -145,6 +156,7 @@ internal static class CommandLine
             }
         }
         if (framesGiven && mode != RunMode.BenchSprites) return Bad("--frames only goes with --bench-sprites");
+        if (smokeAfterGiven && mode != RunMode.Smoke) return Bad("--smoke-after only goes with --smoke");
         return new Result(o with { Mode = mode ?? RunMode.Window }, null);
     }
 

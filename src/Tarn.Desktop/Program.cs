@@ -28,7 +28,23 @@ public static class Program
 
         var world = CreateWorld(o, out var dataDir);
         if (world == null) return 1;
-        return o.Mode == RunMode.Headless ? RunHeadless(o, world) : RunWindow(o, world, dataDir!);
+
+        // Without a remote region list the game plays against its own server on loopback.
+        Tarn.Server.LocalServer? server = null;
+        if (o.Master == null && o.Mode != RunMode.BenchSprites)
+        {
+            server = EmbeddedServer.Start(o.Bots ?? 0);
+            if (server == null) return 1;
+            o = o with { Master = server.RegionListUrl.ToString() };
+        }
+        try
+        {
+            return o.Mode == RunMode.Headless ? RunHeadless(o, world) : RunWindow(o, world, dataDir!);
+        }
+        finally
+        {
+            EmbeddedServer.Stop(server);
+        }
     }
 
     internal static ClientOptions ToClientOptions(DesktopOptions o, bool headless) => new()
@@ -85,6 +101,7 @@ public static class Program
 
     private static int RunWindow(DesktopOptions o, World world, string dataDir)
     {
+        if (!ChooseVideoDriver()) return 1;
         InitAudio();
         bool bench = o.Mode == RunMode.BenchSprites;
         Action<World> install = bench
@@ -94,6 +111,7 @@ public static class Program
             VSync: !bench,
             SmokeFile: o.Mode == RunMode.Smoke ? o.File : null,
             SmokeFrames: o.SmokeFrames,
+            SmokeAfter: o.SmokeAfter,
             BenchFrames: bench ? o.BenchFrames : 0);
 
         TarnGame game;
@@ -142,7 +160,89 @@ public static class Program
         Console.WriteLine(string.Format(c,
             "bench-sprites: {0} sprites, {1} frames on {2}: median {3:F1} fps ({4:F3} ms/frame), mean {5:F1} fps, p95 {6:F3} ms",
             o.BenchSprites, game.FrameTimes.Count, game.Renderer, 1 / median, median * 1000, 1 / mean, p95 * 1000));
+        var (update, collect, draw, present) = game.Breakdown;
+        Console.WriteLine(string.Format(c,
+            "bench-sprites: mean per frame: world update {0:F3} ms, collect and sort {1:F3} ms, draw submission {2:F3} ms, present and loop {3:F3} ms, {4:F0} bytes allocated",
+            update, collect, draw, present, game.AllocatedPerFrame));
         return 0;
+    }
+
+    [DllImport("libc", EntryPoint = "setenv", CharSet = CharSet.Ansi)]
+    private static extern int SetNativeEnvironment(string name, string value, int overwrite);
+
+    /// <summary>
+    /// Without a display the windowing layer would quietly fall back to an invisible offscreen
+    /// window; refuse instead, unless a driver was chosen explicitly (SDL_VIDEODRIVER).
+    /// </summary>
+    private static bool ChooseVideoDriver()
+    {
+        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER"))) return true;
+        bool x11 = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        bool wayland = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        if (!x11 && !wayland)
+        {
+            Console.Error.WriteLine("Tarn.Desktop: cannot open the game window: no display (DISPLAY and WAYLAND_DISPLAY are not set)");
+            Console.Error.WriteLine("  run inside a desktop session, under xvfb-run, or with --headless");
+            return false;
+        }
+        if (x11 && !CanOpenX11Display())
+        {
+            Console.Error.WriteLine($"Tarn.Desktop: cannot open the game window: cannot connect to the X display '{Environment.GetEnvironmentVariable("DISPLAY")}'");
+            Console.Error.WriteLine("  check DISPLAY and the X server's access rules, run under xvfb-run, or use --headless");
+            return false;
+        }
+        // The windowing layer reads its own environment, not the managed copy.
+        SetNativeEnvironment("SDL_VIDEODRIVER", x11 ? "x11" : "wayland", 0);
+        if (x11) KeepRunningOnXErrors();
+        return true;
+    }
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate int XErrorHandler(IntPtr display, IntPtr error);
+
+    [DllImport("libX11.so.6")]
+    private static extern IntPtr XSetErrorHandler(XErrorHandler? handler);
+
+    private static XErrorHandler? _xErrors;
+    private static int _xErrorCount;
+
+    /// <summary>
+    /// Xlib's default reaction to a failed request (say, no usable GL visual) is to end the
+    /// process; note the failure instead so the graphics setup fails with a readable error.
+    /// </summary>
+    private static void KeepRunningOnXErrors()
+    {
+        _xErrors = (_, error) =>
+        {
+            // XErrorEvent: type, display, resourceid, serial, then error, request and minor codes.
+            int at = 3 * IntPtr.Size + sizeof(ulong);
+            byte code = Marshal.ReadByte(error, at), request = Marshal.ReadByte(error, at + 1), minor = Marshal.ReadByte(error, at + 2);
+            if (_xErrorCount++ < 3) Console.Error.WriteLine($"Tarn.Desktop: the X server refused a request (error {code}, request {request}.{minor})");
+            return 0;
+        };
+        try { XSetErrorHandler(_xErrors); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    [DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(IntPtr name);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
+
+    private static bool CanOpenX11Display()
+    {
+        try
+        {
+            var d = XOpenDisplay(IntPtr.Zero);
+            if (d == IntPtr.Zero) return false;
+            XCloseDisplay(d);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return true; // no Xlib to ask; let the windowing layer report
+        }
     }
 
     /// <summary>A machine without a sound device still plays, silently.</summary>
@@ -162,7 +262,8 @@ public static class Program
     {
         var root = e;
         while (root.InnerException != null) root = root.InnerException;
-        Console.Error.WriteLine($"Tarn.Desktop: cannot open the game window: {root.Message.Trim()}");
+        string detail = root == e ? e.Message.Trim() : $"{e.Message.Trim()} ({root.GetType().Name}: {root.Message.Trim()})";
+        Console.Error.WriteLine($"Tarn.Desktop: cannot open the game window: {detail}");
         Console.Error.WriteLine(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
             ? "  no display is set: run inside a desktop session, under xvfb-run, or with --headless"
             : "  the display or its OpenGL driver is not usable (install libgl1-mesa-dri for software rendering, or use --headless)");

@@ -20,6 +20,7 @@ internal sealed record GameSetup(
     bool VSync = true,
     string? SmokeFile = null,
     int SmokeFrames = DesktopOptions.DefaultSmokeFrames,
+    double SmokeAfter = 0,
     int BenchFrames = 0);
 
 /// <summary>
@@ -38,6 +39,13 @@ internal sealed class TarnGame : Game
     private int _drawn;
     private readonly List<double> _frameTimes = new();
     private long _lastTick;
+    private long _updateStart, _updateEnd;
+    private double _updateSum, _drawSum, _restSum;
+    private long _drawEnd;
+    private long _allocatedAtWarmup;
+
+    /// <summary>Managed bytes the main thread allocated per measured frame (bench only).</summary>
+    public double AllocatedPerFrame { get; private set; }
 
     public TarnGame(GameSetup setup)
     {
@@ -49,6 +57,8 @@ internal sealed class TarnGame : Game
             SynchronizeWithVerticalRetrace = setup.VSync,
             GraphicsProfile = GraphicsProfile.HiDef,
             PreferMultiSampling = false,
+            // Nothing is depth tested; without a depth buffer a software rasterizer may take its fast paths.
+            PreferredDepthStencilFormat = DepthFormat.None,
         };
         IsFixedTimeStep = false;
         IsMouseVisible = true;
@@ -79,11 +89,27 @@ internal sealed class TarnGame : Game
 
     protected override void Update(GameTime gameTime)
     {
+        _updateStart = Stopwatch.GetTimestamp();
+        if (_drawEnd != 0 && _drawn > BenchWarmupFrames) _restSum += Seconds(_updateStart - _drawEnd);
         var world = _setup.World;
         _screen?.Refresh();
         _input.Feed(world.Input, Window, IsActive);
         world.Frame(gameTime.ElapsedGameTime.TotalSeconds);
         base.Update(gameTime);
+        _updateEnd = Stopwatch.GetTimestamp();
+    }
+
+    private static double Seconds(long ticks) => ticks / (double)Stopwatch.Frequency;
+
+    /// <summary>Mean milliseconds per measured frame: world update, collecting and sorting, submitting draws, presenting (bench only).</summary>
+    public (double update, double collect, double draw, double present) Breakdown
+    {
+        get
+        {
+            int n = Math.Max(1, _frameTimes.Count);
+            double collect = Seconds(_renderer?.CollectTicks ?? 0) * 1000 / n;
+            return (_updateSum * 1000 / n, collect, _drawSum * 1000 / n - collect, _restSum * 1000 / n);
+        }
     }
 
     protected override void Draw(GameTime gameTime)
@@ -91,8 +117,19 @@ internal sealed class TarnGame : Game
         _renderer!.Draw(_setup.World, _setup.World.Time.UnscaledTime);
         base.Draw(gameTime);
         _drawn++;
+        _drawEnd = Stopwatch.GetTimestamp();
+        if (_drawn == BenchWarmupFrames)
+        {
+            _renderer.CollectTicks = 0;
+            _allocatedAtWarmup = GC.GetAllocatedBytesForCurrentThread();
+        }
+        if (_drawn > BenchWarmupFrames)
+        {
+            _updateSum += Seconds(_updateEnd - _updateStart);
+            _drawSum += Seconds(_drawEnd - _updateEnd);
+        }
 
-        if (_setup.SmokeFile != null && _drawn >= _setup.SmokeFrames && !SmokeWritten)
+        if (_setup.SmokeFile != null && _drawn >= _setup.SmokeFrames && _setup.World.Time.UnscaledTime >= _setup.SmokeAfter && !SmokeWritten)
         {
             WriteBackBuffer(_setup.SmokeFile);
             SmokeWritten = true;
@@ -104,7 +141,11 @@ internal sealed class TarnGame : Game
             long now = Stopwatch.GetTimestamp();
             if (_drawn > BenchWarmupFrames) _frameTimes.Add((now - _lastTick) / (double)Stopwatch.Frequency);
             _lastTick = now;
-            if (_frameTimes.Count >= _setup.BenchFrames) Exit();
+            if (_frameTimes.Count >= _setup.BenchFrames)
+            {
+                AllocatedPerFrame = (GC.GetAllocatedBytesForCurrentThread() - _allocatedAtWarmup) / (double)_frameTimes.Count;
+                Exit();
+            }
         }
     }
 

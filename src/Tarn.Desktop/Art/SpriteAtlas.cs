@@ -7,7 +7,11 @@ using Tarn.Engine;
 namespace Tarn.Desktop.Art;
 
 /// <summary>Where a sprite sits in the atlas: its page and pixel rectangles.</summary>
-internal readonly record struct AtlasRegion(int Page, int X, int Y, int Width, int Height, int SilhouetteX, int SilhouetteY);
+internal readonly record struct AtlasRegion(int Page, int X, int Y, int Width, int Height, int SilhouetteX, int SilhouetteY)
+{
+    /// <summary>Very wide sprites get no silhouette cell (and so no outline).</summary>
+    public bool HasSilhouette => SilhouetteX != X || SilhouetteY != Y;
+}
 
 /// <summary>One atlas page: premultiplied RGBA pixels, rows top-down.</summary>
 internal sealed class AtlasPage(int width, int height, byte[] pixels)
@@ -29,10 +33,12 @@ internal sealed class SpriteAtlas
     public const int MaxPageSize = 4096;
 
     private readonly Dictionary<string, AtlasRegion> _regions;
+    private readonly Dictionary<string, SpriteInfo> _packed = new(StringComparer.Ordinal);
 
-    private SpriteAtlas(Dictionary<string, AtlasRegion> regions, List<AtlasPage> pages, string key, bool fromCache)
+    private SpriteAtlas(Dictionary<string, AtlasRegion> regions, List<AtlasPage> pages, string key, bool fromCache, IReadOnlyList<SpriteInfo> sprites)
     {
         _regions = regions;
+        foreach (var s in sprites) _packed[s.Name] = s;
         Pages = pages;
         Key = key;
         FromCache = fromCache;
@@ -46,6 +52,9 @@ internal sealed class SpriteAtlas
     public int Count => _regions.Count;
 
     public bool TryGet(string name, out AtlasRegion region) => _regions.TryGetValue(name, out region);
+
+    /// <summary>True when <paramref name="info"/> is exactly what was packed under its name (packed or, if too large, left out).</summary>
+    public bool IsCurrent(SpriteInfo info) => _packed.TryGetValue(info.Name, out var packed) && packed == info;
 
     public IEnumerable<string> Names => _regions.Keys;
 
@@ -90,19 +99,21 @@ internal sealed class SpriteAtlas
         var (regions, sizes) = Pack(sprites);
 
         if (cacheDir != null && TryLoad(cacheDir, key, sizes, out var cached))
-            return new SpriteAtlas(regions, cached, key, fromCache: true);
+            return new SpriteAtlas(regions, cached, key, fromCache: true, sprites);
 
         var pages = new List<AtlasPage>(sizes.Count);
         foreach (var (w, h) in sizes) pages.Add(new AtlasPage(w, h, new byte[w * h * 4]));
-        foreach (var s in sprites) PaintInto(pages[regions[s.Name].Page], regions[s.Name], s, painters);
+        foreach (var s in sprites)
+            if (regions.TryGetValue(s.Name, out var r)) PaintInto(pages[r.Page], r, s, painters);
 
         if (cacheDir != null) Save(cacheDir, key, pages);
-        return new SpriteAtlas(regions, pages, key, fromCache: false);
+        return new SpriteAtlas(regions, pages, key, fromCache: false, sprites);
     }
 
     /// <summary>
     /// Shelf packing, tallest first: each sprite takes two cells side by side (the sprite and its
-    /// silhouette), each with <see cref="Padding"/> pixels around it.
+    /// silhouette), each with <see cref="Padding"/> pixels around it. A sprite too wide for two
+    /// cells gets one; one too large for a page is left out with a warning.
     /// </summary>
     internal static (Dictionary<string, AtlasRegion> regions, List<(int w, int h)> pages) Pack(IReadOnlyList<SpriteInfo> sprites)
     {
@@ -120,16 +131,21 @@ internal sealed class SpriteAtlas
         {
             int cw = Math.Max(1, s.Width) + 2 * Padding;
             int ch = Math.Max(1, s.Height) + 2 * Padding;
-            if (2 * cw > pageW || ch > MaxPageSize)
-                throw new InvalidOperationException($"Sprite '{s.Name}' ({s.Width}x{s.Height}) does not fit an atlas page.");
-            if (x + 2 * cw > pageW) { y += shelf; x = 0; shelf = 0; }
+            if (cw > pageW || ch > MaxPageSize)
+            {
+                EngineLog.LogWarning($"sprite '{s.Name}' ({s.Width}x{s.Height}) is larger than an atlas page ({MaxPageSize}) and is drawn as a plain square");
+                continue;
+            }
+            int cells = 2 * cw <= pageW ? 2 : 1;
+            if (x + cells * cw > pageW) { y += shelf; x = 0; shelf = 0; }
             if (y + ch > MaxPageSize)
             {
                 pages.Add((pageW, NextPow2(y)));
                 page++; x = 0; y = 0; shelf = 0;
             }
-            regions[s.Name] = new AtlasRegion(page, x + Padding, y + Padding, Math.Max(1, s.Width), Math.Max(1, s.Height), x + cw + Padding, y + Padding);
-            x += 2 * cw;
+            int sx = cells == 2 ? x + cw + Padding : x + Padding;
+            regions[s.Name] = new AtlasRegion(page, x + Padding, y + Padding, Math.Max(1, s.Width), Math.Max(1, s.Height), sx, y + Padding);
+            x += cells * cw;
             shelf = Math.Max(shelf, ch);
         }
         pages.Add((pageW, NextPow2(Math.Max(1, y + shelf))));
@@ -161,7 +177,7 @@ internal sealed class SpriteAtlas
         }
         var src = bitmap.GetPixelSpan();
         Blit(page, src, r.Width, r.Height, r.X, r.Y, silhouette: false);
-        Blit(page, src, r.Width, r.Height, r.SilhouetteX, r.SilhouetteY, silhouette: true);
+        if (r.HasSilhouette) Blit(page, src, r.Width, r.Height, r.SilhouetteX, r.SilhouetteY, silhouette: true);
     }
 
     /// <summary>Copies a sprite into the page and repeats its edge pixels into the padding.</summary>

@@ -13,7 +13,7 @@ internal delegate void SpritePainter(SKCanvas canvas, SpriteInfo sprite);
 internal sealed class SpritePainters
 {
     /// <summary>Bump when the look of the placeholder or built-in painters changes, so cached atlases repaint.</summary>
-    public const int StyleVersion = 1;
+    public const int StyleVersion = 2;
 
     /// <summary>Internal soft disc for point lights (not in the game's catalogue).</summary>
     public const string LightSprite = "__light";
@@ -66,7 +66,7 @@ internal sealed class SpritePainters
         c.DrawCircle(s.Width / 2f, s.Height / 2f, Math.Min(s.Width, s.Height) / 2f - 0.5f, paint);
     }
 
-    /// <summary>A rounded rectangle in a hue taken from the name, outlined, with the name's initials.</summary>
+    /// <summary>A rounded rectangle in a hue taken from the name, outlined, with the name's initials (none on sliced sprites).</summary>
     public static void PaintPlaceholder(SKCanvas c, SpriteInfo s)
     {
         float w = s.Width, h = s.Height;
@@ -80,6 +80,8 @@ internal sealed class SpritePainters
         using (var paint = new SKPaint { Color = edge, IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = stroke })
             c.DrawRoundRect(new SKRect(stroke / 2, stroke / 2, w - stroke / 2, h - stroke / 2), radius, radius, paint);
 
+        // A sliced sprite stretches its middle: letters there would smear, so it stays a plain frame.
+        if (s.Border != default) return;
         string initials = Initials(s.Name);
         float size = Math.Min(h * 0.5f, w * 0.8f / Math.Max(1, initials.Length) * 1.6f);
         if (initials.Length == 0 || size < 6) return;

@@ -59,6 +59,8 @@ internal sealed class DesktopRenderer : IDisposable
     }
 
     public TextRenderer Text { get; }
+    /// <summary>Stopwatch ticks spent walking and sorting the tree, summed over frames.</summary>
+    public long CollectTicks { get; set; }
     public SpriteAtlas Atlas => _atlas;
     public FrameCollector Collector => _collector;
 
@@ -87,7 +89,9 @@ internal sealed class DesktopRenderer : IDisposable
         _width = pp.BackBufferWidth;
         _height = pp.BackBufferHeight;
 
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         _collector.Collect(world);
+        CollectTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
         var cam = _collector.Camera;
         _device.Clear(cam != null ? ToXna(cam.BackgroundColor with { A = 1 }) : XnaColor.Black);
 
@@ -156,7 +160,8 @@ internal sealed class DesktopRenderer : IDisposable
             return;
         }
 
-        var scale = new XnaVector2(sx * _k / ppu, sy * _k / ppu);
+        // Region and sprite differ in size only for a stand-in (a sprite too large to pack).
+        var scale = new XnaVector2(sx * _k / ppu * info.Width / r.Width, sy * _k / ppu * info.Height / r.Height);
         float extent = Math.Max(r.Width * scale.X, r.Height * scale.Y) * 1.5f + sr.OutlineWidth;
         if (pos.X < -extent || pos.Y < -extent || pos.X > _width + extent || pos.Y > _height + extent) return;
 
@@ -168,7 +173,7 @@ internal sealed class DesktopRenderer : IDisposable
             (flipX ? 1 - info.Pivot.X : info.Pivot.X) * r.Width,
             (flipY ? info.Pivot.Y : 1 - info.Pivot.Y) * r.Height);
 
-        if (sr.Material != SpriteMaterial.Default && sr.OutlineWidth > 0)
+        if (sr.Material != SpriteMaterial.Default && sr.OutlineWidth > 0 && r.HasSilhouette)
         {
             float alpha = sr.Color.A;
             if (sr.Material == SpriteMaterial.Speaking) alpha *= 0.55f + 0.45f * MathF.Sin((float)_time * 6f);
@@ -391,13 +396,14 @@ internal sealed class DesktopRenderer : IDisposable
             name = SpriteCatalog.White;
         }
         info = known;
-        if (_atlas.TryGet(name, out region) && region.Width == known.Width && region.Height == known.Height)
+        if (_atlas.TryGet(name, out region) && _atlas.IsCurrent(known))
         {
             tex = _pages[region.Page];
             return true;
         }
-        // New or resized since the atlas was packed: repack before the next frame, plain white meanwhile.
-        _rebuildAtlas = true;
+        // New or changed since the atlas was packed: repack before the next frame, plain white meanwhile.
+        // One that was packed as it is but left out (too large) stays white.
+        if (!_atlas.IsCurrent(known)) _rebuildAtlas = true;
         return Region(SpriteCatalog.White, out tex, out region, out _);
     }
 

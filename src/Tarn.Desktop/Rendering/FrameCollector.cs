@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Tarn.Engine;
 
 namespace Tarn.Desktop.Rendering;
@@ -41,20 +42,16 @@ internal sealed class FrameCollector
     }
 
     private readonly List<WorldItem> _collected = new();
-    private readonly List<SortEntry> _entries = new();
-    private readonly List<List<int>> _childLists = new();
+    private SortEntry[] _entries = new SortEntry[256];
+    private int _entryCount;
+    /// <summary>Per group, its members as sort keys: layer, order, then entry index (which is tree order).</summary>
+    private readonly List<List<ulong>> _childLists = new();
     private readonly Dictionary<int, int> _groupChildList = new();
     private readonly List<Component> _scratch = new();
-    private readonly Comparison<int> _compare;
     private readonly List<(Canvas canvas, int seq)> _canvasSeq = new();
     private SortingLayers? _layers;
     private int _seq;
     private int _listsUsed;
-
-    public FrameCollector()
-    {
-        _compare = CompareEntries;
-    }
 
     /// <summary>World renderers back to front.</summary>
     public List<WorldItem> Items { get; } = new();
@@ -69,7 +66,7 @@ internal sealed class FrameCollector
     public void Collect(World world)
     {
         _collected.Clear();
-        _entries.Clear();
+        _entryCount = 0;
         _canvasSeq.Clear();
         Items.Clear();
         PointLights.Clear();
@@ -92,12 +89,20 @@ internal sealed class FrameCollector
 
         // Children of each group (and of the top) sort among themselves; groups then expand in place.
         var top = ChildList(-1);
-        for (int i = 0; i < _entries.Count; i++)
+        bool zVaries = false;
+        for (int i = 0; i < _entryCount; i++)
         {
-            var e = _entries[i];
-            (e.Group < 0 ? top : ChildList(e.Group)).Add(i);
+            ref readonly var e = ref _entries[i];
+            if (e.Z != _entries[0].Z) zVaries = true;
+            (e.Group < 0 ? top : ChildList(e.Group)).Add(Key(e, i));
         }
-        for (int i = 0; i < _listsUsed; i++) _childLists[i].Sort(_compare);
+        // Keys alone order layer, order and tree order; a depth difference needs the full comparison.
+        for (int i = 0; i < _listsUsed; i++)
+        {
+            var span = CollectionsMarshal.AsSpan(_childLists[i]);
+            if (zVaries) span.Sort(_compareWithZ ??= CompareWithZ);
+            else span.Sort();
+        }
         Emit(top);
 
         // Stable by traversal order among equal sort orders.
@@ -105,10 +110,33 @@ internal sealed class FrameCollector
         for (int i = 0; i < _canvasSeq.Count; i++) Canvases.Add(_canvasSeq[i].canvas);
     }
 
+    private int AddEntry(in SortEntry e)
+    {
+        if (_entryCount == _entries.Length) Array.Resize(ref _entries, _entries.Length * 2);
+        _entries[_entryCount] = e;
+        return _entryCount++;
+    }
+
+    /// <summary>The node's local transform (scale, then rotation, then translation) times its parent's.</summary>
+    private static Matrix3x2 WorldOf(Node node, in Matrix3x2 parent)
+    {
+        var s = node.LocalScale;
+        var p = node.LocalPosition;
+        Matrix3x2 local;
+        if (node.LocalRotation == 0)
+            local = new Matrix3x2(s.X, 0, 0, s.Y, p.X, p.Y);
+        else
+        {
+            var r = Matrix3x2.CreateRotation(node.LocalRotation * (MathF.PI / 180f));
+            local = new Matrix3x2(s.X * r.M11, s.X * r.M12, s.Y * r.M21, s.Y * r.M22, p.X, p.Y);
+        }
+        return parent.IsIdentity ? local : local * parent;
+    }
+
     private void Walk(Node node, Matrix3x2 parentWorld, float parentRotation, Vector2 parentScale, int group, ref Light2D? global)
     {
         if (!node.ActiveInHierarchy) return;
-        var world = node.LocalMatrix * parentWorld;
+        var world = WorldOf(node, parentWorld);
         float rotation = parentRotation + node.LocalRotation;
         var scale = parentScale * node.LocalScale;
         var comps = node.Components;
@@ -118,11 +146,10 @@ internal sealed class FrameCollector
         {
             if (comps[i] is SortingGroup sg && sg.IsActiveAndEnabled)
             {
-                _entries.Add(new SortEntry
+                group = AddEntry(new SortEntry
                 {
                     Layer = _layers!.IndexOf(sg.SortingLayer), Order = sg.SortingOrder, Z = node.Z, Seq = _seq++, Group = group, Item = -1,
                 });
-                group = _entries.Count - 1;
                 break;
             }
         }
@@ -137,7 +164,7 @@ internal sealed class FrameCollector
                 {
                     var r = (Renderer)c;
                     _collected.Add(new WorldItem { Renderer = r, Position = world.Translation, WorldMatrix = world, Rotation = rotation, Scale = scale });
-                    _entries.Add(new SortEntry
+                    AddEntry(new SortEntry
                     {
                         Layer = _layers!.IndexOf(r.SortingLayer), Order = r.SortingOrder, Z = node.Z, Seq = _seq++, Group = group,
                         Item = _collected.Count - 1,
@@ -161,32 +188,41 @@ internal sealed class FrameCollector
         for (int i = 0; i < children.Count; i++) Walk(children[i], world, rotation, scale, group, ref global);
     }
 
-    private List<int> ChildList(int groupEntry)
+    private const int IndexBits = 24;
+    private const ulong IndexMask = (1UL << IndexBits) - 1;
+
+    private static ulong Key(in SortEntry e, int index) =>
+        ((ulong)(uint)Math.Clamp(e.Layer, 0, 255) << 56) | ((ulong)((uint)e.Order ^ 0x80000000u) << IndexBits) | ((ulong)index & IndexMask);
+
+    private Comparison<ulong>? _compareWithZ;
+
+    private int CompareWithZ(ulong ka, ulong kb)
+    {
+        ref readonly var a = ref _entries[(int)(ka & IndexMask)];
+        ref readonly var b = ref _entries[(int)(kb & IndexMask)];
+        if (a.Layer != b.Layer) return a.Layer < b.Layer ? -1 : 1;
+        if (a.Order != b.Order) return a.Order < b.Order ? -1 : 1;
+        // Farther (larger z) first, as seen by a camera looking down +z.
+        if (a.Z != b.Z) return a.Z > b.Z ? -1 : 1;
+        return (ka & IndexMask).CompareTo(kb & IndexMask);
+    }
+
+    private List<ulong> ChildList(int groupEntry)
     {
         if (_groupChildList.TryGetValue(groupEntry, out var idx)) return _childLists[idx];
-        if (_listsUsed == _childLists.Count) _childLists.Add(new List<int>());
+        if (_listsUsed == _childLists.Count) _childLists.Add(new List<ulong>());
         _groupChildList[groupEntry] = _listsUsed;
         return _childLists[_listsUsed++];
     }
 
-    private void Emit(List<int> list)
+    private void Emit(List<ulong> list)
     {
         for (int i = 0; i < list.Count; i++)
         {
-            var e = _entries[list[i]];
-            if (e.Item >= 0) Items.Add(_collected[e.Item]);
-            else if (_groupChildList.TryGetValue(list[i], out var idx)) Emit(_childLists[idx]);
+            int entry = (int)(list[i] & IndexMask);
+            int item = _entries[entry].Item;
+            if (item >= 0) Items.Add(_collected[item]);
+            else if (_groupChildList.TryGetValue(entry, out var idx)) Emit(_childLists[idx]);
         }
-    }
-
-    private int CompareEntries(int ia, int ib)
-    {
-        var a = _entries[ia];
-        var b = _entries[ib];
-        if (a.Layer != b.Layer) return a.Layer.CompareTo(b.Layer);
-        if (a.Order != b.Order) return a.Order.CompareTo(b.Order);
-        // Farther (larger z) first, as seen by a camera looking down +z.
-        if (a.Z != b.Z) return b.Z.CompareTo(a.Z);
-        return a.Seq.CompareTo(b.Seq);
     }
 }

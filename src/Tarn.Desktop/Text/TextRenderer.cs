@@ -29,11 +29,15 @@ internal sealed class TextRenderer
     private readonly ConditionalWeakTable<Tarn.Engine.Text, Layout> _layouts = new();
     private DynamicSpriteFont? _measureFont;
 
-    private TextRenderer(FontSystem? fonts, IReadOnlyList<string> loaded)
+    private TextRenderer(FontSystem? fonts, IReadOnlyList<string> loaded, float emFactor)
     {
         _fonts = fonts;
         Loaded = loaded;
+        EmFactor = emFactor;
     }
+
+    /// <summary>Rasterizer size per em of the primary font (sizes are in ems, like point sizes).</summary>
+    public float EmFactor { get; }
 
     public bool Available => _fonts != null;
     /// <summary>Descriptions of the faces in use, primary first.</summary>
@@ -52,13 +56,18 @@ internal sealed class TextRenderer
         };
         FontSystem? system = null;
         var loaded = new List<string>();
+        float emFactor = 1f;
         foreach (var face in plan.All)
         {
             try
             {
                 var bytes = File.ReadAllBytes(face.File);
                 if (TtcExtractor.IsCollection(bytes)) bytes = TtcExtractor.Extract(bytes, face.Index);
-                system ??= new FontSystem(settings);
+                if (system == null)
+                {
+                    system = new FontSystem(settings);
+                    emFactor = FontTables.LineHeightInEms(bytes);
+                }
                 system.AddFont(bytes);
                 loaded.Add($"{face.Families[0]} ({Path.GetFileName(face.File)}#{face.Index})");
             }
@@ -68,16 +77,16 @@ internal sealed class TextRenderer
             }
         }
         if (system == null) Console.Error.WriteLine(NoFontMessage);
-        return new TextRenderer(system, loaded);
+        return new TextRenderer(system, loaded, emFactor);
     }
 
     public static TextRenderer FromSystem() => Create(FontDiscovery.Choose(FontDiscovery.SystemFaces()));
 
-    /// <summary>Draws the label inside <paramref name="rect"/> (window pixels) at <paramref name="pixelSize"/>.</summary>
+    /// <summary>Draws the label inside <paramref name="rect"/> (window pixels) with an em of <paramref name="pixelSize"/> pixels.</summary>
     public void Draw(SpriteBatch batch, Tarn.Engine.Text text, Rect rect, float pixelSize, XnaColor color)
     {
         if (_fonts == null || string.IsNullOrEmpty(text.Value) || color.A == 0) return;
-        int size = Math.Clamp((int)MathF.Round(pixelSize), 1, 512);
+        int size = Math.Clamp((int)MathF.Round(pixelSize * EmFactor), 1, 768);
         var font = _fonts.GetFont(size);
         var layout = LayoutOf(text, font, size, rect.Width);
         if (layout.Lines.Count == 0) return;

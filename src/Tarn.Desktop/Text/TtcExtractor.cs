@@ -75,3 +75,33 @@ internal static class TtcExtractor
     private static string TagName(uint tag) =>
         new(new[] { (char)(tag >> 24), (char)((tag >> 16) & 0xFF), (char)((tag >> 8) & 0xFF), (char)(tag & 0xFF) });
 }
+
+/// <summary>Reads the few metrics text sizing needs from a font file's tables.</summary>
+internal static class FontTables
+{
+    /// <summary>
+    /// Line height (hhea ascender minus descender) in ems. The rasterizer sizes a font by that
+    /// height; our sizes are ems, so they are multiplied by this. 1 when the tables are missing.
+    /// </summary>
+    public static float LineHeightInEms(ReadOnlySpan<byte> font)
+    {
+        if (font.Length < 12 || TtcExtractor.IsCollection(font)) return 1f;
+        int numTables = BinaryPrimitives.ReadUInt16BigEndian(font[4..]);
+        int head = -1, hhea = -1;
+        for (int t = 0; t < numTables; t++)
+        {
+            int rec = 12 + 16 * t;
+            if (rec + 16 > font.Length) return 1f;
+            uint tag = BinaryPrimitives.ReadUInt32BigEndian(font[rec..]);
+            int off = (int)BinaryPrimitives.ReadUInt32BigEndian(font[(rec + 8)..]);
+            if (tag == 0x68656164) head = off;      // "head"
+            else if (tag == 0x68686561) hhea = off; // "hhea"
+        }
+        if (head < 0 || hhea < 0 || head + 20 > font.Length || hhea + 8 > font.Length) return 1f;
+        int unitsPerEm = BinaryPrimitives.ReadUInt16BigEndian(font[(head + 18)..]);
+        int ascender = BinaryPrimitives.ReadInt16BigEndian(font[(hhea + 4)..]);
+        int descender = BinaryPrimitives.ReadInt16BigEndian(font[(hhea + 6)..]);
+        if (unitsPerEm <= 0 || ascender - descender <= 0) return 1f;
+        return (ascender - descender) / (float)unitsPerEm;
+    }
+}

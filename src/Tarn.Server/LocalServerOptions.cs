@@ -1,0 +1,57 @@
+using Tarn.Protocol.Transport;
+
+namespace Tarn.Server;
+
+/// <summary>Settings of the local server; the defaults are what a player gets.</summary>
+public sealed record LocalServerOptions
+{
+    /// <summary>Port of the region list, sign-in and lobby server on 127.0.0.1; 0 picks a free one.</summary>
+    public int Port { get; init; }
+
+    /// <summary>Port of the match server; null means <see cref="Port"/> + 1, or a free port when <see cref="Port"/> is 0.</summary>
+    public int? MatchPort { get; init; }
+
+    /// <summary>The region's display name in the region list and in every member's <c>region</c>.</summary>
+    public string RegionName { get; init; } = "Local";
+
+    public TimeSpan SignInCodeLifetime { get; init; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>Bots the server seats in every new quick-play lobby, after its first player.</summary>
+    public int Bots { get; init; }
+
+    /// <summary>Members a quick-play lobby needs before its long countdown runs.</summary>
+    public int QuickPlayMinPlayers { get; init; } = 4;
+
+    /// <summary>The long wait of a quick-play lobby; when it is over the start countdown runs.</summary>
+    public TimeSpan QuickPlayLongCountdown { get; init; } = TimeSpan.FromSeconds(100);
+
+    /// <summary>The start countdown of a quick-play lobby after the long wait.</summary>
+    public TimeSpan QuickPlayStartCountdown { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>How long a started match waits for its players to join.</summary>
+    public TimeSpan MatchJoinTimeout { get; init; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>How long a match runs after its start before it ends.</summary>
+    public TimeSpan MatchLength { get; init; } = TimeSpan.FromSeconds(3);
+
+    /// <summary>Longest chat line relayed, in characters.</summary>
+    public int ChatMaxLength { get; init; } = 2000;
+
+    /// <summary>Chat lines a member may send at once, and how many come back per second.</summary>
+    public double ChatBurst { get; init; } = 10;
+
+    public double ChatPerSecond { get; init; } = 3;
+
+    /// <summary>Other lobby requests a connection may send at once, and how many come back per second.</summary>
+    public double RequestBurst { get; init; } = 30;
+
+    public double RequestPerSecond { get; init; } = 10;
+
+    /// <summary>Where log lines go; null drops them.</summary>
+    public Action<string>? Log { get; init; }
+
+    /// <summary>Heartbeat and size settings of both Socket.IO servers.</summary>
+    public SocketIoServerOptions? Transport { get; init; }
+
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+}

@@ -1,0 +1,133 @@
+using System.Globalization;
+using Tarn.Desktop.Rendering;
+using Tarn.Desktop.Text;
+using Tarn.Engine;
+
+namespace Tarn.Desktop.Tests;
+
+public class TextLayoutTests
+{
+    // Every character is one unit wide.
+    private static float Mono(string s) => s.Length;
+
+    public static TheoryData<string, float, string> Wraps => new()
+    {
+        { "short", 10, "short" },
+        { "the quick brown fox", 10, "the quick|brown fox" },
+        { "the quick brown fox", 0, "the quick brown fox" },
+        { "aaaaaaaaaaaa bb", 5, "aaaaa|aaaaa|aa bb" },
+        { "漢字漢字漢字", 4, "漢字漢字|漢字" },
+        { "one\ntwo three", 5, "one|two|three" },
+        { "a\r\n\r\nb", 5, "a||b" },
+        { "fits exactly", 12, "fits exactly" },
+        { "x  y", 2, "x|y" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Wraps))]
+    public void Wraps_at_spaces_and_inside_words_only_when_needed(string text, float width, string expected)
+    {
+        var lines = new List<string>();
+        TextLayout.Wrap(text, width, Mono, lines);
+        Assert.Equal(expected, string.Join("|", lines));
+        if (width > 0) Assert.All(lines, l => Assert.True(l.Length <= width, $"'{l}' is wider than {width}"));
+    }
+
+    [Fact]
+    public void Surrogate_pairs_stay_whole()
+    {
+        var lines = new List<string>();
+        TextLayout.Wrap("😀😀😀", 2, s => new StringInfo(s).LengthInTextElements, lines);
+        Assert.Equal(new[] { "😀😀", "😀" }, lines);
+    }
+
+    [Theory]
+    [InlineData("plain", "plain")]
+    [InlineData("<color=#FF0000>red</color> text", "red text")]
+    [InlineData("<b><i>x</i></b>", "x")]
+    [InlineData("a < b and c > d", "a  d")]
+    [InlineData("1 < 2", "1 < 2")]
+    [InlineData("<<b>x", "<x")]
+    [InlineData("<>", "<>")]
+    public void Strips_tags(string text, string expected) => Assert.Equal(expected, TextLayout.StripTags(text));
+}
+
+public class NineSliceTests
+{
+    private static Piece[] Slice(int w, int h, (int, int, int, int) border, float dw, float dh, float scale)
+    {
+        var pieces = new Piece[9];
+        int n = NineSlice.Slice(w, h, border, dw, dh, scale, pieces);
+        return pieces[..n];
+    }
+
+    [Fact]
+    public void Corners_keep_their_size_and_the_rest_stretches()
+    {
+        // 30x20 sprite, border left 4, bottom 3, right 6, top 5; drawn at 100x50 with 2 units per pixel.
+        var p = Slice(30, 20, (4, 3, 6, 5), 100, 50, 2);
+        Assert.Equal(9, p.Length);
+        Assert.Equal(new Piece(0, 0, 4, 5, 0, 0, 8, 10), p[0]);          // top-left
+        Assert.Equal(new Piece(4, 0, 20, 5, 8, 0, 80, 10), p[1]);        // top edge
+        Assert.Equal(new Piece(24, 0, 6, 5, 88, 0, 12, 10), p[2]);       // top-right
+        Assert.Equal(new Piece(4, 5, 20, 12, 8, 10, 80, 34), p[4]);      // centre
+        Assert.Equal(new Piece(24, 17, 6, 3, 88, 44, 12, 6), p[8]);      // bottom-right
+        Assert.Equal(100 * 50, p.Sum(x => x.DstW * x.DstH), 3);
+    }
+
+    [Fact]
+    public void Borders_shrink_when_the_destination_is_too_small_and_empty_pieces_drop()
+    {
+        var p = Slice(20, 20, (10, 0, 10, 0), 10, 30, 1);
+        Assert.Equal(2, p.Length);
+        Assert.Equal(5, p[0].DstW, 3);
+        Assert.Equal(5, p[1].DstX, 3);
+        Assert.Equal(10 * 30, p.Sum(x => x.DstW * x.DstH), 3);
+    }
+
+    [Fact]
+    public void Tiles_repeat_and_the_last_ones_are_cut()
+    {
+        var pieces = new Piece[16];
+        int n = NineSlice.Tile(10, 10, 4, 4, 10, 6, pieces);
+        Assert.Equal(6, n);
+        Assert.Equal(new Piece(0, 0, 10, 10, 0, 0, 4, 4), pieces[0]);
+        Assert.Equal(new Piece(0, 0, 5, 10, 8, 0, 2, 4), pieces[2]);
+        Assert.Equal(new Piece(0, 0, 5, 5, 8, 4, 2, 2), pieces[5]);
+        Assert.Equal(4, NineSlice.Tile(10, 10, 1, 1, 100, 100, pieces.AsSpan(0, 4)));
+    }
+}
+
+public class DesktopPlatformTests
+{
+    [Theory]
+    [InlineData("tr_TR.UTF-8", "tr-TR")]
+    [InlineData("de_DE@euro", "de-DE")]
+    [InlineData("pt_BR", "pt-BR")]
+    [InlineData("ja", "ja")]
+    [InlineData("C.UTF-8", null)]
+    [InlineData("POSIX", null)]
+    [InlineData("", null)]
+    [InlineData("zz_QQ", null)]
+    public void Posix_locales_map_to_cultures(string locale, string? culture) =>
+        Assert.Equal(culture, DesktopScreen.FromPosixLocale(locale)?.Name);
+
+    [Fact]
+    public void The_system_language_prefers_the_ui_culture_then_the_environment()
+    {
+        var env = new Dictionary<string, string> { ["LANG"] = "fr_FR.UTF-8", ["LC_MESSAGES"] = "C" };
+        Assert.Equal("es-ES", DesktopScreen.DetectLanguage(CultureInfo.GetCultureInfo("es-ES"), k => env.GetValueOrDefault(k)).Name);
+        Assert.Equal("fr-FR", DesktopScreen.DetectLanguage(CultureInfo.InvariantCulture, k => env.GetValueOrDefault(k)).Name);
+        Assert.Equal("en-US", DesktopScreen.DetectLanguage(CultureInfo.InvariantCulture, _ => null).Name);
+    }
+
+    [Fact]
+    public void Every_engine_key_comes_from_some_window_key_and_no_window_key_twice()
+    {
+        var mapped = DesktopInput.KeyMap.Select(m => m.key).ToHashSet();
+        var missing = Enum.GetValues<Key>().Where(k => k != Key.None && !mapped.Contains(k)).ToList();
+        Assert.Empty(missing);
+        var windowKeys = DesktopInput.KeyMap.Select(m => m.xna).ToList();
+        Assert.Equal(windowKeys.Count, windowKeys.Distinct().Count());
+    }
+}
