@@ -21,6 +21,8 @@ internal sealed record DesktopOptions
     public int SmokeFrames { get; init; } = DefaultSmokeFrames;
     /// <summary>Seconds of game time the smoke waits before its picture (after its frames).</summary>
     public double SmokeAfter { get; init; }
+    /// <summary>The scene to start in instead of the boot screen.</summary>
+    public string? Scene { get; init; }
 
     public const int DefaultBenchFrames = 600;
     public const int DefaultSmokeFrames = 30;
@@ -37,6 +39,7 @@ internal static class CommandLine
           --name NAME            player name
           --lang CODE            language code (e.g. en, tr)
           --bots N               seats the local server fills with bots
+          --scene NAME           start in a scene instead of the boot screen (e.g. gallery)
           --headless             run without a window until SIGINT/SIGTERM
           --smoke FILE           draw a few frames, write the window as PNG to FILE, exit
           --smoke-after S        with --smoke: take the picture after S seconds of game time
@@ -112,6 +115,12 @@ internal static class CommandLine
                 case "--name":
                     if ((v = Value(out err)) == null) return Bad(err!);
                     o = o with { Name = v };
+                    break;
+                case "--scene":
+                    if ((v = Value(out err)) == null) return Bad(err!);
+                    if (Tarn.Client.Content.Scenes.Resolve(v) == null)
+                        return Bad($"--scene needs one of {string.Join(", ", Tarn.Client.Content.Scenes.Names)}, not '{v}'");
+                    o = o with { Scene = v };
                     break;
                 case "--lang":
                     if ((v = Value(out err)) == null) return Bad(err!);

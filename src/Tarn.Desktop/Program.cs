@@ -54,6 +54,7 @@ public static class Program
         Language = o.Lang,
         Bots = o.Bots,
         Headless = headless,
+        Scene = o.Scene,
     };
 
     private static World? CreateWorld(DesktopOptions o, out string? dataDir)

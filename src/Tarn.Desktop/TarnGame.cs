@@ -82,7 +82,13 @@ internal sealed class TarnGame : Game
         Renderer = $"{GraphicsAdapter.DefaultAdapter.Description} {_graphics.GraphicsDevice.PresentationParameters.BackBufferWidth}x{_graphics.GraphicsDevice.PresentationParameters.BackBufferHeight}";
         _setup.Install(world);
         var text = TextRenderer.FromSystem();
-        if (text.Available) EngineLog.Log("fonts: " + string.Join(", ", text.Loaded));
+        var ui = UISystem.Get(world);
+        if (text.Available)
+        {
+            EngineLog.Log("fonts: " + string.Join(", ", text.Loaded));
+            ui.TextMeasurer = text.Shaper;
+        }
+        ui.Clipboard = SdlClipboard.TryCreate() ?? ui.Clipboard;
         _renderer = new DesktopRenderer(GraphicsDevice, new SpritePainters(), text, _setup.CacheDir);
         _lastTick = Stopwatch.GetTimestamp();
     }
@@ -178,6 +184,7 @@ internal sealed class TarnGame : Game
     protected override void UnloadContent()
     {
         _renderer?.Dispose();
+        _renderer?.Text.Dispose();
         base.UnloadContent();
     }
 }

@@ -13,7 +13,15 @@ public static class Scenes
         world.SortingLayers.Set("Background", "Default", "Village", "Characters", "Foreground", "UI");
         world.RegisterScene(ClientApp.FirstScene, BuildBoot);
         world.RegisterScene(Menu, BuildMenu);
+        world.RegisterScene(Gallery.Name, Gallery.Build);
     }
+
+    /// <summary>The scenes a start can name.</summary>
+    public static readonly string[] Names = { ClientApp.FirstScene, Menu, Gallery.Name };
+
+    /// <summary>The registered name of a scene given in any case, or none.</summary>
+    public static string? Resolve(string name) =>
+        Names.FirstOrDefault(n => string.Equals(n, name, StringComparison.OrdinalIgnoreCase));
 
     /// <summary>The long-lived services object: scene changer (with its cover) and delayed calls.</summary>
     public static Node BuildServices(Scene scene)
