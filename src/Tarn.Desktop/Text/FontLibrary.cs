@@ -83,13 +83,20 @@ internal sealed class FontLibrary : IDisposable
     {
         _system = systemFaces ?? Array.Empty<FontFace>();
         var chain = new List<LoadedFace>();
+        var wide = new List<LoadedFace>();
         foreach (var face in plan.All)
         {
             var loaded = Open(face);
-            if (loaded != null && !chain.Contains(loaded)) chain.Add(loaded);
+            if (loaded == null || chain.Contains(loaded) || wide.Contains(loaded)) continue;
+            // A face that covers many scripts a little (its Arabic, its Hebrew) comes after the faces made for them.
+            if (chain.Count > 0 && WideCoverage.Contains(face.Families[0])) wide.Add(loaded);
+            else chain.Add(loaded);
         }
+        chain.AddRange(wide);
         _chains.Add(chain.ToArray());
     }
+
+    private static readonly HashSet<string> WideCoverage = new(StringComparer.OrdinalIgnoreCase) { "DejaVu Sans", "FreeSans" };
 
     public bool Available => _chains[0].Length > 0;
 
