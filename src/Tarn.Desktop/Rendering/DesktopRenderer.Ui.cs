@@ -5,23 +5,23 @@ using Tarn.Engine;
 using XnaColor = Microsoft.Xna.Framework.Color;
 using XnaRect = Microsoft.Xna.Framework.Rectangle;
 using XnaVector2 = Microsoft.Xna.Framework.Vector2;
+using Color = Tarn.Engine.Color;
 
 namespace Tarn.Desktop.Rendering;
 
 /// <summary>
-/// The canvases: each sorting canvas from the lowest order up, its tree drawn parent before
-/// children. Masks clip their subtree with the scissor rectangle (the batch is flushed when the
-/// clip changes); scale and rotation of UI nodes, selectable tints, input carets and
-/// selections are drawn; text comes from the text renderer through the glyph atlas.
+/// The canvases, as the UI walk says: clips become the scissor rectangle (the batch is
+/// flushed when the clip changes); images with their slicing, fill, aspect, tint, scale and
+/// rotation; carets and selections as solid rectangles; glyphs from the atlas pages, uploaded
+/// row bands at a time.
 /// </summary>
-internal sealed partial class DesktopRenderer : IGlyphSink
+internal sealed partial class DesktopRenderer : IUiTarget
 {
     private static readonly RasterizerState Scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true, Name = "Scissored" };
 
     private readonly List<Texture2D> _glyphTextures = new();
     private readonly List<int> _glyphVersions = new();
-    private readonly List<Rect> _selection = new();
-    private Rect _clip;
+    private UiWalker? _walker;
     private bool _uiBatchOpen;
 
     /// <summary>Glyph quads submitted (for the benchmark and tests).</summary>
@@ -31,17 +31,10 @@ internal sealed partial class DesktopRenderer : IGlyphSink
     {
         var canvases = _collector.Canvases;
         if (canvases.Count == 0) return;
-        var full = new Rect(0, 0, _width, _height);
-        _clip = full;
+        _walker ??= new UiWalker(Text);
         _device.ScissorRectangle = new XnaRect(0, 0, _width, _height);
         BeginUi();
-        for (int i = 0; i < canvases.Count; i++)
-        {
-            var canvas = canvases[i];
-            float alpha = CanvasGroup.EffectiveAlpha(canvas.Node);
-            if (alpha <= 0) continue;
-            DrawUiNode(canvas.Node, canvas.ScaleFactor, alpha, isRoot: true, full);
-        }
+        _walker.Draw(canvases, _width, _height, this);
         EndUi();
     }
 
@@ -59,111 +52,18 @@ internal sealed partial class DesktopRenderer : IGlyphSink
         _uiBatchOpen = false;
     }
 
-    private void SetClip(Rect clip)
+    void IUiTarget.SetClip(Rect clip)
     {
-        if (clip == _clip) return;
         EndUi();
-        _clip = clip;
         int x = (int)MathF.Floor(Math.Max(0, clip.X)), y = (int)MathF.Floor(Math.Max(0, clip.Y));
         int r = (int)MathF.Ceiling(Math.Min(_width, clip.Right)), b = (int)MathF.Ceiling(Math.Min(_height, clip.Bottom));
         _device.ScissorRectangle = new XnaRect(x, y, Math.Max(0, r - x), Math.Max(0, b - y));
         BeginUi();
     }
 
-    private static Rect ToPixels(Rect r, float scale) => new(r.X * scale, r.Y * scale, r.Width * scale, r.Height * scale);
+    void IUiTarget.Image(Image image, RectTransform rt, Rect pixels, float scale, float alpha) => DrawImage(image, rt, pixels, scale, alpha);
 
-    private void DrawUiNode(Node node, float scale, float alpha, bool isRoot, Rect clip)
-    {
-        if (!node.ActiveInHierarchy) return;
-        var comps = node.Components;
-        RectTransform? rt = null;
-        bool masks = false, showOwn = true;
-        InputField? field = null;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            var c = comps[i];
-            switch (c)
-            {
-                // A nested canvas that sorts on its own draws in its own turn.
-                case Canvas canvas when !isRoot && canvas.OverrideSorting && canvas.IsActiveAndEnabled:
-                    return;
-                case CanvasGroup g when !isRoot && g.IsActiveAndEnabled:
-                    alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
-                    break;
-                case RectTransform r:
-                    rt = r;
-                    break;
-                case RectMask2D when c.IsActiveAndEnabled:
-                    masks = true;
-                    break;
-                case Mask m when m.IsActiveAndEnabled:
-                    masks = true;
-                    showOwn = m.ShowMaskGraphic;
-                    break;
-                case InputField f when f.IsActiveAndEnabled:
-                    field = f;
-                    break;
-            }
-        }
-        if (alpha <= 0.001f) return;
-
-        Rect px = default;
-        if (rt != null) px = ToPixels(rt.VisualRect, scale);
-        var childClip = masks && rt != null ? Rect.Intersect(clip, px) : clip;
-        if (masks && (childClip.Width <= 0 || childClip.Height <= 0)) return;
-
-        if (rt != null && showOwn && px.Overlaps(clip))
-        {
-            for (int i = 0; i < comps.Count; i++)
-            {
-                if (comps[i] is not Graphic graphic || !graphic.IsActiveAndEnabled) continue;
-                SetClip(clip);
-                switch (graphic)
-                {
-                    case Image image: DrawImage(image, rt, px, scale, alpha); break;
-                    case Tarn.Engine.Text text:
-                        // A scaled node draws its text scaled too.
-                        float layoutWidth = rt.Rect.Width;
-                        float textScale = layoutWidth > 0.001f ? px.Width / layoutWidth : scale;
-                        Text.Draw(this, text, px, textScale, alpha, clip);
-                        break;
-                }
-            }
-        }
-
-        if (field != null && field.IsFocused && field.HasTextSelection)
-        {
-            field.GetSelectionRects(_selection);
-            var textClip = FieldClip(field, scale, childClip);
-            SetClip(textClip);
-            var color = Premultiply(field.SelectionColor with { A = field.SelectionColor.A * alpha });
-            foreach (var s in _selection) DrawSolid(ToPixels(s, scale), color);
-        }
-
-        var children = node.Children;
-        for (int i = 0; i < children.Count; i++) DrawUiNode(children[i], scale, alpha, isRoot: false, childClip);
-
-        if (field != null && field.CaretVisible)
-        {
-            SetClip(FieldClip(field, scale, childClip));
-            var caret = ToPixels(field.CaretRect, scale);
-            DrawSolid(caret with { Width = Math.Max(1, MathF.Round(caret.Width)) }, Premultiply(field.CaretColor with { A = field.CaretColor.A * alpha }));
-        }
-    }
-
-    /// <summary>The clip of a field's text: the nearest masking node above the text inside the field.</summary>
-    private static Rect FieldClip(InputField field, float scale, Rect clip)
-    {
-        var text = field.TextComponent;
-        if (text == null) return clip;
-        for (var n = text.Node.Parent; n != null && n != field.Node.Parent; n = n.Parent)
-        {
-            if ((n.GetComponent<RectMask2D>() is { IsActiveAndEnabled: true } || n.GetComponent<Mask>() is { IsActiveAndEnabled: true })
-                && n.GetComponent<RectTransform>() is { } mrt)
-                return Rect.Intersect(clip, ToPixels(mrt.VisualRect, scale));
-        }
-        return clip;
-    }
+    void IUiTarget.Solid(Rect pixels, Color color) => DrawSolid(pixels, Premultiply(color));
 
     private void DrawSolid(Rect px, XnaColor color)
     {
