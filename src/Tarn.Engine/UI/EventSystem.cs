@@ -416,6 +416,7 @@ public sealed class EventSystem
         if (!node.ActiveInHierarchy) return default;
         var comps = node.Components;
         RectTransform? rt = null;
+        bool clips = false, targets = false;
         for (int i = 0; i < comps.Count; i++)
         {
             switch (comps[i])
@@ -428,9 +429,16 @@ public sealed class EventSystem
                     break;
                 case Canvas c when !isRoot && c.OverrideSorting && c.IsActiveAndEnabled:
                     return default; // sorts and takes the pointer on its own
+                case RectMask2D or Mask when comps[i].IsActiveAndEnabled:
+                    clips = true;
+                    break;
+                case Graphic { RaycastTarget: true }:
+                case Collider2D:
+                    targets = true;
+                    break;
             }
         }
-        if (rt != null && Masking.Clips(node) && !rt.VisualRect.Contains(point)) return default;
+        if (rt != null && clips && !rt.VisualRect.Contains(point)) return default;
 
         var children = node.Children;
         for (int i = children.Count - 1; i >= 0; i--)
@@ -438,7 +446,7 @@ public sealed class EventSystem
             var hit = RaycastNode(children[i], point, blocks, isRoot: false);
             if (hit.node != null) return hit;
         }
-        if (!blocks || rt == null) return default;
+        if (!blocks || rt == null || !targets) return default;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];

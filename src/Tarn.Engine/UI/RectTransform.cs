@@ -177,14 +177,24 @@ public sealed class RectTransform : Component, IAnimatable
         return p;
     }
 
+    // The parent's rectangle source, kept while the parent stays the same.
+    private Node? _parentNode;
+    private RectTransform? _parentRect;
+    private Canvas? _parentCanvas;
+
     private Rect ParentRect()
     {
         var p = Node?.Parent;
         if (p == null) return new Rect(0, 0, 0, 0);
-        var rt = p.GetComponent<RectTransform>();
-        if (rt != null) return rt.Rect;
-        var canvas = p.GetComponent<Canvas>();
-        if (canvas != null) return canvas.CanvasRect;
+        if (!ReferenceEquals(p, _parentNode) || (_parentRect == null && _parentCanvas == null)
+            || (_parentRect != null && _parentRect.IsDestroyed) || (_parentCanvas != null && _parentCanvas.IsDestroyed))
+        {
+            _parentNode = p;
+            _parentRect = p.GetComponent<RectTransform>();
+            _parentCanvas = _parentRect == null ? p.GetComponent<Canvas>() : null;
+        }
+        if (_parentRect != null) return _parentRect.Rect;
+        if (_parentCanvas != null) return _parentCanvas.CanvasRect;
         return new Rect(0, 0, 0, 0);
     }
 
@@ -245,6 +255,9 @@ public sealed class Canvas : Behaviour
         }
     }
 
+    private (int w, int h, Vector2 reference, float match) _scaleInputs = (-1, -1, default, 0);
+    private float _scale = 1f;
+
     public float ScaleFactor
     {
         get
@@ -253,9 +266,13 @@ public sealed class Canvas : Behaviour
             if (!ReferenceEquals(root, this)) return root.ScaleFactor;
             var screen = Node.World?.Screen;
             if (screen == null || ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0) return 1f;
+            var inputs = (screen.Width, screen.Height, ReferenceResolution, MatchWidthOrHeight);
+            if (inputs == _scaleInputs) return _scale;
             double lw = Math.Log2(screen.Width / ReferenceResolution.X);
             double lh = Math.Log2(screen.Height / ReferenceResolution.Y);
-            return (float)Math.Pow(2, lw + (lh - lw) * MatchWidthOrHeight);
+            _scale = (float)Math.Pow(2, lw + (lh - lw) * MatchWidthOrHeight);
+            _scaleInputs = inputs;
+            return _scale;
         }
     }
 
@@ -337,7 +354,16 @@ public abstract class Graphic : Behaviour, IAnimatable
     public Color TintColor { get; set; } = Color.White;
     /// <summary>Whether the pointer can hit this element.</summary>
     public bool RaycastTarget { get; set; } = true;
-    public RectTransform RectTransform => Node.GetComponent<RectTransform>() ?? Node.AddComponent<RectTransform>();
+    private RectTransform? _rect;
+
+    public RectTransform RectTransform
+    {
+        get
+        {
+            if (_rect == null || _rect.IsDestroyed) _rect = Node.GetComponent<RectTransform>() ?? Node.AddComponent<RectTransform>();
+            return _rect;
+        }
+    }
 
     /// <summary>The colour to draw with: colour × tint.</summary>
     public Color DrawColor => Color * TintColor;

@@ -52,8 +52,19 @@ public sealed class Text : Graphic, ILayoutElement
         get { Parse(); return _plain; }
     }
 
+    private UISystem? _system;
+
     /// <summary>The measurer of the world the label lives in.</summary>
-    public ITextMeasurer Measurer => UISystem.Find(Node?.World)?.TextMeasurer ?? SimpleTextMeasurer.Instance;
+    public ITextMeasurer Measurer
+    {
+        get
+        {
+            var world = (object?)Node == null ? null : Node.World;
+            if (world == null) return SimpleTextMeasurer.Instance;
+            if (_system == null || !ReferenceEquals(_system.World, world)) _system = UISystem.Find(world);
+            return _system?.TextMeasurer ?? SimpleTextMeasurer.Instance;
+        }
+    }
 
     /// <summary>The layout drawn in the current rectangle.</summary>
     public TextLayoutResult Layout

@@ -156,15 +156,20 @@ public sealed class UISystem : IFrameSystem
 
     private void LayoutAxis(RectTransform rt, int axis)
     {
-        var node = rt.Node;
-        var fitter = node.GetComponent<ContentSizeFitter>();
-        if (fitter != null && fitter.IsActiveAndEnabled && fitter.Fit(axis) != FitMode.Unconstrained)
+        var comps = rt.Node.Components;
+        ContentSizeFitter? fitter = null;
+        LayoutGroup? group = null;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is ContentSizeFitter f && f.IsActiveAndEnabled) fitter ??= f;
+            else if (comps[i] is LayoutGroup g && g.IsActiveAndEnabled) group ??= g;
+        }
+        if (fitter != null && fitter.Fit(axis) != FitMode.Unconstrained)
         {
             _pass.Sizes(rt, axis, out float min, out float preferred, out _);
             rt.SetSizeWithCurrentAnchors(axis, fitter.Fit(axis) == FitMode.MinSize ? min : preferred);
         }
-        var group = node.GetComponent<LayoutGroup>();
-        if (group == null || !group.IsActiveAndEnabled) return;
+        if (group == null) return;
         _pass.Sizes(rt, axis, out _, out _, out _);
         group.SetLayout(axis, _pass);
         var children = group.Children;
@@ -190,39 +195,34 @@ public sealed class UISystem : IFrameSystem
             if (axis == 0 && rt.LayoutStampH == Stamp) { min = rt.MinW; preferred = rt.PrefW; flexible = rt.FlexW; return; }
             if (axis == 1 && rt.LayoutStampV == Stamp) { min = rt.MinH; preferred = rt.PrefH; flexible = rt.FlexH; return; }
 
-            var group = rt.Node.GetComponent<LayoutGroup>();
-            if (group != null && group.IsActiveAndEnabled) group.CalculateLayoutInput(axis, this);
+            var comps = rt.Node.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is LayoutGroup group && group.IsActiveAndEnabled) { group.CalculateLayoutInput(axis, this); break; }
 
-            min = Pick(rt.Node, axis, 0, 0);
-            preferred = Math.Max(min, Pick(rt.Node, axis, 1, 0));
-            flexible = Pick(rt.Node, axis, 2, 0);
+            // One pass: per value, the highest priority with an opinion, the largest within it.
+            int pMin = int.MinValue, pPref = int.MinValue, pFlex = int.MinValue;
+            min = 0; preferred = 0; flexible = 0;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is not ILayoutElement e || !comps[i].IsActiveAndEnabled) continue;
+                int p = e.LayoutPriority;
+                float vMin = axis == 0 ? e.MinWidth : e.MinHeight;
+                float vPref = axis == 0 ? e.PreferredWidth : e.PreferredHeight;
+                float vFlex = axis == 0 ? e.FlexibleWidth : e.FlexibleHeight;
+                Take(vMin, p, ref min, ref pMin);
+                Take(vPref, p, ref preferred, ref pPref);
+                Take(vFlex, p, ref flexible, ref pFlex);
+            }
+            preferred = Math.Max(min, preferred);
             if (axis == 0) { rt.MinW = min; rt.PrefW = preferred; rt.FlexW = flexible; rt.LayoutStampH = Stamp; }
             else { rt.MinH = min; rt.PrefH = preferred; rt.FlexH = flexible; rt.LayoutStampV = Stamp; }
         }
 
-        private float Pick(Node node, int axis, int which, float fallback)
+        private static void Take(float v, int priority, ref float best, ref int bestPriority)
         {
-            var comps = node.Components;
-            int bestPriority = int.MinValue;
-            float best = fallback;
-            for (int i = 0; i < comps.Count; i++)
-            {
-                if (comps[i] is not ILayoutElement element || !comps[i].IsActiveAndEnabled) continue;
-                float v = (axis, which) switch
-                {
-                    (0, 0) => element.MinWidth,
-                    (0, 1) => element.PreferredWidth,
-                    (0, _) => element.FlexibleWidth,
-                    (_, 0) => element.MinHeight,
-                    (_, 1) => element.PreferredHeight,
-                    _ => element.FlexibleHeight,
-                };
-                if (v < 0) continue;
-                int p = element.LayoutPriority;
-                if (p > bestPriority) { bestPriority = p; best = v; }
-                else if (p == bestPriority && v > best) best = v;
-            }
-            return best;
+            if (v < 0) return;
+            if (priority > bestPriority) { bestPriority = priority; best = v; }
+            else if (priority == bestPriority && v > best) best = v;
         }
     }
 }
