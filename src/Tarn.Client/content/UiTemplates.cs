@@ -142,7 +142,7 @@ public static partial class Templates
 
         var box = new Node("Notification");
         Anchored(box, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(700, 190), new Vector2(0, NotificationY));
-        box.AddComponent(new Image { Sprite = UiSprites.Panel, Type = ImageType.Sliced, Color = color.WithAlpha(0.96f) });
+        box.AddComponent(new Image { Sprite = UiSprites.Panel, Type = ImageType.Sliced, Color = color });
         box.AddComponent(new CanvasGroup());
         root.AddChild(box);
 

@@ -99,13 +99,14 @@ internal sealed class TextShaper : ITextMeasurer, IDisposable
         return new ShapedText(_glyphs.ToArray(), advance);
     }
 
-    /// <summary>Splits the text where the face or the direction changes.</summary>
+    /// <summary>Splits the text where the face, the script or the direction changes.</summary>
     private void Segment(string text, int chain)
     {
         _segments.Clear();
         int first = Bidi.FirstStrongLevel(text);
         bool rtl = first == 1;
         LoadedFace? face = null;
+        var script = Scripts.Common;
         int start = 0;
         int i = 0;
         while (i < text.Length)
@@ -119,16 +120,20 @@ internal sealed class TextShaper : ITextMeasurer, IDisposable
             LoadedFace? pick;
             if (face != null && attaches && (face.Has(cp) || cat is UnicodeCategory.Format)) pick = face;
             else pick = _fonts.FaceFor(chain, cp);
-            // Neutrals keep the direction of what came before them.
+            // Neutrals keep the direction of what came before them; characters of no script join the run they are in.
             if (cls is not (BidiClass.R or BidiClass.AL or BidiClass.L)) dir = rtl;
+            var sc = ScriptTable.Of(cp);
+            bool newScript = sc != Scripts.Common && script != Scripts.Common && sc != script;
             if (face == null) { face = pick; rtl = dir; }
-            else if (!ReferenceEquals(pick, face) || dir != rtl)
+            else if (!ReferenceEquals(pick, face) || dir != rtl || newScript)
             {
                 _segments.Add((start, i - start, face, rtl));
                 start = i;
                 face = pick;
                 rtl = dir;
+                script = Scripts.Common;
             }
+            if (sc != Scripts.Common) script = sc;
             i += len;
         }
         if (face != null && text.Length > start) _segments.Add((start, text.Length - start, face, rtl));
@@ -157,6 +162,37 @@ internal sealed class TextShaper : ITextMeasurer, IDisposable
     }
 
     public void Dispose() => _buffer.Dispose();
+}
+
+/// <summary>The writing system of a character, as far as shaping runs need to tell them apart.</summary>
+internal enum Scripts
+{
+    Common, Latin, Greek, Cyrillic, Armenian, Hebrew, Arabic, Devanagari, Bengali, Thai, Lao, Georgian, Hangul, Hiragana, Katakana, Han, Other,
+}
+
+internal static class ScriptTable
+{
+    public static Scripts Of(int cp)
+    {
+        if (cp < 0x80) return (cp | 0x20) >= 'a' && (cp | 0x20) <= 'z' ? Scripts.Latin : Scripts.Common;
+        if (cp is >= 0x00C0 and <= 0x024F or >= 0x1E00 and <= 0x1EFF) return cp is 0xD7 or 0xF7 ? Scripts.Common : Scripts.Latin;
+        if (cp is >= 0x0370 and <= 0x03FF or >= 0x1F00 and <= 0x1FFF) return Scripts.Greek;
+        if (cp is >= 0x0400 and <= 0x052F) return Scripts.Cyrillic;
+        if (cp is >= 0x0530 and <= 0x058F) return Scripts.Armenian;
+        if (cp is >= 0x0590 and <= 0x05FF or >= 0xFB1D and <= 0xFB4F) return Scripts.Hebrew;
+        if (cp is >= 0x0600 and <= 0x06FF or >= 0x0750 and <= 0x077F or >= 0x08A0 and <= 0x08FF or >= 0xFB50 and <= 0xFDFF or >= 0xFE70 and <= 0xFEFF)
+            return cp is 0x060C or 0x061B or 0x061F or 0x0640 or >= 0x0660 and <= 0x0669 ? Scripts.Common : Scripts.Arabic;
+        if (cp is >= 0x0900 and <= 0x097F) return Scripts.Devanagari;
+        if (cp is >= 0x0980 and <= 0x09FF) return Scripts.Bengali;
+        if (cp is >= 0x0E00 and <= 0x0E7F) return Scripts.Thai;
+        if (cp is >= 0x0E80 and <= 0x0EFF) return Scripts.Lao;
+        if (cp is >= 0x10A0 and <= 0x10FF) return Scripts.Georgian;
+        if (cp is >= 0x1100 and <= 0x11FF or >= 0x3130 and <= 0x318F or >= 0xAC00 and <= 0xD7AF) return Scripts.Hangul;
+        if (cp is >= 0x3040 and <= 0x309F) return cp is 0x309B or 0x309C ? Scripts.Common : Scripts.Hiragana;
+        if (cp is >= 0x30A0 and <= 0x30FF) return cp is 0x30FC or 0x30FB ? Scripts.Common : Scripts.Katakana;
+        if (cp is >= 0x3400 and <= 0x4DBF or >= 0x4E00 and <= 0x9FFF or >= 0xF900 and <= 0xFAFF or >= 0x20000 and <= 0x3FFFF) return Scripts.Han;
+        return Rune.IsLetter(new Rune(cp)) ? Scripts.Other : Scripts.Common;
+    }
 }
 
 internal static class CharExtensions
