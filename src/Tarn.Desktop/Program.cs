@@ -73,7 +73,10 @@ public static class Program
             Storage = storage,
             Preferences = new FilePreferenceStore(storage),
             Clock = new SystemClock(),
+            PictureDecoder = new SkiaPictureDecoder(),
         };
+        world.Http = new SystemHttpClient(world);
+        world.Ping = new SystemPing(world);
         return world;
     }
 

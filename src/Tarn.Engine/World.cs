@@ -35,6 +35,8 @@ public sealed class World
         PersistentRoot.RefreshActive();
         ActiveScene.Root.RefreshActive();
         Routines = new RoutineScheduler(this);
+        Http = new ScriptedHttpClient(this);
+        Ping = new ScriptedPing(this);
     }
 
     /// <summary>The world of the running program, set by the host; engine code never relies on it.</summary>
@@ -50,6 +52,15 @@ public sealed class World
     public IPreferenceStore Preferences { get; set; } = new MemoryPreferenceStore();
     public IScreen Screen { get; set; } = new TestScreen();
     public IClock Clock { get; set; } = new ManualClock();
+
+    /// <summary>HTTP requests; completions arrive through <see cref="Post"/>. Scripted (nothing sent) unless the host sets a real one.</summary>
+    public IHttpClient Http { get; set; }
+
+    /// <summary>ICMP echoes; completions arrive through <see cref="Post"/>. Scripted (nothing sent) unless the host sets a real one.</summary>
+    public IPing Ping { get; set; }
+
+    /// <summary>Decodes fetched pictures; the built-in one reads only the raw test format.</summary>
+    public IPictureDecoder PictureDecoder { get; set; } = new RawPictureDecoder();
 
     /// <summary>Sorting layers from back to front; unknown names sort as the first.</summary>
     public SortingLayers SortingLayers { get; } = new();

@@ -16,6 +16,7 @@ public sealed class ClientFixture : IDisposable
         SceneChanger.ResetInstance();
         UtilityManager.ResetInstance();
         LocalizationManager.Reset();
+        ResetNet();
         LogManager.logLevel = LogLevel.All;
         Host = new HeadlessHost(frameTime: frameTime);
         World.Current = Host.World;
@@ -37,6 +38,29 @@ public sealed class ClientFixture : IDisposable
         LocalizationManager.Reset();
         System.Globalization.CultureInfo.CurrentCulture = _culture;
         System.Globalization.CultureInfo.CurrentUICulture = _uiCulture;
+        ResetNet();
         World.Current = null;
+    }
+
+    private static void ResetNet()
+    {
+        UtilityManager.ResetInstance();
+        ConnectionManager.ResetStatics();
+        Region.ResetStatics();
+        Fetcher.ResetInstance();
+        Tarn.Protocol.Vocabulary.User.FetchAvatar = null;
+        InputLimiter.Reset();
+    }
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds, waiting real time for sockets; fails the test after the limit.</summary>
+    public void Until(Func<bool> condition, string what, double limitSeconds = 10)
+    {
+        if (!Host.RunUntilRealtime(condition, limitSeconds))
+            throw new Xunit.Sdk.XunitException("Timed out waiting for " + what);
+    }
+
+    public bool Logged(string part)
+    {
+        lock (Log) return Log.Any(l => l.Contains(part, StringComparison.Ordinal));
     }
 }

@@ -1,7 +1,9 @@
 #!/usr/bin/env bash
 # Interop of our Socket.IO transport with the npm reference peers, on loopback only:
 #   (a) our client (Tarn.Interop client) against the npm socket.io server (server.js)
-#   (b) the npm socket.io-client (client.js) against our server (Tarn.Interop server)
+#   (b) the game's connection manager against the same server (Tarn.Interop manager)
+#   (c) our client against npm servers that are killed or frozen (Tarn.Interop faults)
+#   (d) the npm socket.io-client (client.js) against our server (Tarn.Interop server)
 # Expects Tarn.sln already built with -c $CONFIG. Exits non-zero when any part fails.
 set -euo pipefail
 cd "$(dirname "$0")"
@@ -57,7 +59,25 @@ else
   cat "$work/node-server.log"
 fi
 
-echo "-- (b) the npm socket.io-client against our server"
+echo "-- (b) the connection manager against the npm socket.io server"
+node server.js >"$work/node-server-b.log" 2>&1 &
+npid=$!; pids+=("$npid")
+if port=$(wait_port "$work/node-server-b.log" "$npid"); then
+  if ! timeout 60 dotnet "$DLL" manager "127.0.0.1:$port"; then
+    failed+=("the connection manager against the npm socket.io server")
+    echo "--- npm server log:"; cat "$work/node-server-b.log"
+  fi
+else
+  failed+=("the npm socket.io server did not start")
+  cat "$work/node-server-b.log"
+fi
+
+echo "-- (c) our client against killed and frozen npm servers"
+if ! timeout 60 dotnet "$DLL" faults server.js; then
+  failed+=("our client against killed and frozen npm servers")
+fi
+
+echo "-- (d) the npm socket.io-client against our server"
 dotnet "$DLL" server >"$work/our-server.log" 2>&1 &
 spid=$!; pids+=("$spid")
 if port=$(wait_port "$work/our-server.log" "$spid"); then
@@ -74,4 +94,4 @@ if [ ${#failed[@]} -gt 0 ]; then
   printf 'interop FAILED: %s\n' "${failed[@]}"
   exit 1
 fi
-echo "interop: both directions passed"
+echo "interop: all parts passed"

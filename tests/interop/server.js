@@ -26,6 +26,19 @@ io.on("connection", (socket) => {
     socket.emit("check", { ok, got: arg });
   });
   socket.on("stats", () => socket.emit("stats", { pongs }));
+  // A burst of batched match deliveries, written back to back: each holds two groups, the first
+  // with two envelopes. The receiver must see them whole and in order.
+  socket.on("batch", (arg) => {
+    const count = Math.min(Number(arg && arg.count) || 0, 10000);
+    for (let i = 1; i <= count; i++) {
+      socket.emit("game", {
+        events: [
+          { events: [{ type: 1, data: { n: i, part: 1 } }, { type: 3, data: { n: i, part: 2, text: "é" } }] },
+          { events: [{ type: 2, data: { n: i, part: 3 } }] },
+        ],
+      });
+    }
+  });
   socket.on("bye", () => socket.disconnect(true));
   socket.on("disconnect", (reason) => console.log(`disconnected ${socket.id}: ${reason}`));
 });

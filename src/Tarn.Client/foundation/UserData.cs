@@ -1,6 +1,7 @@
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Tarn.Engine;
+using Tarn.Protocol.Json;
 
 namespace Tarn.Client;
 
@@ -40,13 +41,6 @@ public static class UserData
 
     private static string FilePath => Storage.DataPath + dataFileName;
 
-    private static readonly JsonSerializerSettings WriteSettings = new()
-    {
-        StringEscapeHandling = StringEscapeHandling.EscapeNonAscii,
-        NullValueHandling = NullValueHandling.Include,
-        Formatting = Formatting.None,
-    };
-
     public static T Get<T>(string name) => Get<T>(name, true, default!);
 
     public static T Get<T>(string name, T def) => Get(name, false, def);
@@ -61,25 +55,26 @@ public static class UserData
         if (stored is T t) return t;
         try
         {
-            var text = stored switch
-            {
-                null => "null",
-                JToken token => token.Type == JTokenType.String ? JsonConvert.ToString(token.Value<string>()) : token.ToString(Formatting.None),
-                string s => JsonConvert.ToString(s),
-                bool b => b ? "true" : "false",
-                IFormattable f => f.ToString(null, System.Globalization.CultureInfo.InvariantCulture),
-                _ => JsonConvert.SerializeObject(stored),
-            };
-            text = text.Replace(",", ".");
-            var blue = JsonConvert.DeserializeObject<BluePrint<T>>("{ value:" + text + "}");
+            // Values read back from the file are plain JSON numbers, booleans and texts: read the
+            // value's text as a T, accepting a decimal comma.
+            var text = ValueText(stored).Replace(",", ".");
+            var blue = JsonParser.Parser.Parse<BluePrint<T>>("{ value:" + text + "}");
             return blue == null ? fallback : blue.value;
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidCastException or OverflowException)
+        catch (JsonException e)
         {
             LogManager.LogWarning(Tag, "Could not read ", name, " as ", typeof(T).Name, ": ", e.Message);
             return fallback;
         }
     }
+
+    private static string ValueText(object? stored) => stored switch
+    {
+        null => "null",
+        string s => JsonConvert.ToString(s),
+        JToken token => token.ToString(Formatting.None),
+        _ => JsonParser.Parser.Serialize(stored),
+    };
 
     public static void Set(string name, object? value)
     {
@@ -126,7 +121,7 @@ public static class UserData
         try
         {
             if (!Storage.FileExists(FilePath)) Save(new Data());
-            var parsed = JsonConvert.DeserializeObject<Data>(Storage.ReadAllText(FilePath));
+            var parsed = JsonParser.Parser.Parse<Data>(Storage.ReadAllText(FilePath));
             if (parsed == null) return null;
             parsed.keys ??= new();
             parsed.values ??= new();
@@ -146,7 +141,9 @@ public static class UserData
     {
         try
         {
-            Storage.WriteAllText(FilePath, JsonConvert.SerializeObject(value, WriteSettings));
+            // The storage replaces the file whole (a temporary file renamed over it), so a
+            // failed save leaves the previous file as it was.
+            Storage.WriteAllText(FilePath, JsonParser.Parser.Serialize(value));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -154,7 +151,7 @@ public static class UserData
         }
     }
 
-    public static string asJsonLog => data != null ? JsonConvert.SerializeObject(data, WriteSettings) : SafeFileText();
+    public static string asJsonLog => data != null ? JsonParser.Parser.Serialize(data) : SafeFileText();
 
     private static string SafeFileText()
     {

@@ -23,11 +23,29 @@ public sealed class UIHelper : SingletonComponent<UIHelper>
 
     protected override bool SurvivesSceneLoads => true;
 
+    private Action<string, string, Action>? _previousRemoteClose;
+
     protected override void OnSingletonAwake()
     {
         screenBlocker ??= GetComponent<ScreenBlocker>();
         notificate ??= GetComponent<Notificate>();
         screenTip ??= GetComponent<ScreenFocuser>();
+        // A lost connection shows its notification through this helper while it lives.
+        _previousRemoteClose = ConnectionManager.OnRemoteCloseNotify;
+        ConnectionManager.OnRemoteCloseNotify = ShowRemoteClose;
+    }
+
+    private void ShowRemoteClose(string messageKey, string buttonKey, Action quit)
+    {
+        if (notificate == null || !IsAlive) { _previousRemoteClose?.Invoke(messageKey, buttonKey, quit); return; }
+        notificate.ShowConnectionLost(messageKey, buttonKey, quit);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this) && ConnectionManager.OnRemoteCloseNotify == ShowRemoteClose && _previousRemoteClose != null)
+            ConnectionManager.OnRemoteCloseNotify = _previousRemoteClose;
+        base.OnDestroy();
     }
 
     /// <summary>
@@ -139,7 +157,16 @@ public sealed class Notificate : Behaviour
 
     /// <summary>The lost-connection notice: an error with one button that quits the program.</summary>
     public Notification? ShowConnectionLost() =>
-        Error(LanguageKeys.game_disconnected, null, new NotificationButtonData(() => (Node.World ?? World.Current)?.Quit(), LanguageKeys.restart_game));
+        ShowConnectionLost(ConnectionManager.disconnectedKey, ConnectionManager.restartKey, () => (Node.World ?? World.Current)?.Quit());
+
+    /// <summary>An error with the message key and one button with the button key that runs <paramref name="press"/>; unknown key names show as unknown.</summary>
+    public Notification? ShowConnectionLost(string messageKey, string buttonKey, Action press)
+    {
+        var message = Enum.TryParse<LanguageKeys>(messageKey, out var m) ? m : LanguageKeys.unknown;
+        var button = Enum.TryParse<LanguageKeys>(buttonKey, out var b) ? b : LanguageKeys.unknown;
+        if (message == LanguageKeys.unknown) LogManager.LogWarning(Tag, "No localization key ", messageKey);
+        return Error(message, null, new NotificationButtonData(press, button));
+    }
 
     private static Notification? Spawn(Template? template)
     {

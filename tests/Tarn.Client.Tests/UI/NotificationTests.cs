@@ -75,17 +75,30 @@ public class NotificationTests
     }
 
     [Fact]
-    public void The_lost_connection_notice_quits_from_its_one_button()
+    public void A_lost_connection_shows_the_notice_whose_one_button_quits()
     {
         using var f = new UiFixture();
-        var n = f.Helper.notificate!.ShowConnectionLost()!;
+        // What the connection manager calls on a remote close.
+        bool quit = false;
+        ConnectionManager.OnRemoteCloseNotify(ConnectionManager.disconnectedKey, ConnectionManager.restartKey, () => { quit = true; f.World.Quit(); });
+        var root = f.Canvas.Children.Single(c => c.Name == "ErrorNotification");
+        var n = root.GetComponentInChildren<Notification>()!;
         f.Host.RunFor(0.5);
+        Assert.Equal("Restart", n.acceptButton!.Node.GetComponentInChildren<Text>()!.Value);
         Assert.Equal(LocalizationManager.GetLocalizedText(LanguageKeys.game_disconnected), n.mainMessage!.Value);
         Assert.False(n.declineButton!.Node.ActiveInHierarchy);
 
         f.Click(n.acceptButton!.RectTransform.VisualRect.Center);
 
+        Assert.True(quit);
         Assert.True(f.World.QuitWasRequested);
+
+        // Without the helper the connection manager's own handler is back.
+        f.Helper.Node.Destroy();
+        f.Host.Step();
+        ConnectionManager.OnRemoteCloseNotify(ConnectionManager.disconnectedKey, ConnectionManager.restartKey, () => { });
+        Assert.DoesNotContain(f.Canvas.Children, c => c.Name == "ErrorNotification" && c.IsAlive);
+        Assert.True(f.Client.Logged("Connection lost (game_disconnected)"));
     }
 
     [Fact]

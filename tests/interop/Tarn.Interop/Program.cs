@@ -8,7 +8,11 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using MessageStructures;
 using Newtonsoft.Json.Linq;
+using Tarn.Client;
+using Tarn.Engine;
+using Tarn.Protocol.Json;
 using Tarn.Protocol.Transport;
 using Tarn.Server.Transport;
 
@@ -16,8 +20,10 @@ namespace Tarn.Interop;
 
 /// <summary>
 /// The .NET side of the interop checks.
-///   client URL  runs our client against the npm socket.io server (server.js)
-///   server      runs our server for the npm socket.io-client (client.js); prints "PORT n"
+///   client URL          runs our client against the npm socket.io server (server.js)
+///   manager HOST:PORT   runs the game's connection manager against the same server
+///   faults SERVER.JS    starts npm servers of its own, kills one and freezes another under our client
+///   server              runs our server for the npm socket.io-client (client.js); prints "PORT n"
 /// </summary>
 public static class Program
 {
@@ -30,6 +36,8 @@ public static class Program
             return args switch
             {
                 ["client", var url] => await RunClientAsync(new Uri(url)),
+                ["manager", var authority] => RunManager(authority),
+                ["faults", var script] => await RunFaultsAsync(script),
                 ["server"] => await RunServerAsync(),
                 _ => Usage(),
             };
@@ -42,7 +50,7 @@ public static class Program
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: Tarn.Interop client ws://HOST:PORT/socket.io/?EIO=4&transport=websocket | server");
+        Console.Error.WriteLine("usage: Tarn.Interop client ws://HOST:PORT/socket.io/?EIO=4&transport=websocket | manager HOST:PORT | faults SERVER.JS | server");
         return 2;
     }
 
@@ -126,6 +134,20 @@ public static class Program
             Expect(await Next("echo") == "[]", "no echo after the refused emit");
         });
 
+        await Step("a burst of batched events arrives whole and in order", async () =>
+        {
+            const int count = 500;
+            Expect(client.Emit("batch", $"{{\"count\":{count}}}"), "emit refused");
+            for (int i = 1; i <= count; i++)
+            {
+                string expected = "{\"events\":[{\"events\":[{\"type\":1,\"data\":{\"n\":" + i + ",\"part\":1}},"
+                    + "{\"type\":3,\"data\":{\"n\":" + i + ",\"part\":2,\"text\":\"é\"}}]},"
+                    + "{\"events\":[{\"type\":2,\"data\":{\"n\":" + i + ",\"part\":3}}]}]}";
+                string? arg = await Next("game");
+                Expect(arg == expected, $"batch {i}: got {arg}");
+            }
+        });
+
         await Step("heartbeat keeps the connection through several ping intervals", async () =>
         {
             await Task.Delay(1200);
@@ -150,6 +172,207 @@ public static class Program
             Console.WriteLine("client errors: " + string.Join("; ", errors));
         Console.WriteLine("our client: all steps passed");
         return 0;
+    }
+
+    private static int RunManager(string authority)
+    {
+        var host = new HeadlessHost(frameTime: 1.0 / 60);
+        World.Current = host.World;
+        LogManager.logLevel = Tarn.Client.LogLevel.Warning; // the deferred subscriptions log every event
+        var notified = new List<string>();
+        ConnectionManager.OnRemoteCloseNotify = (message, _, _) => notified.Add(message);
+        var cm = host.World.CreateNode("Connection").AddComponent(new ConnectionManager { isMain = true });
+        int closes = 0;
+        cm.OnConnectionClosed += () => closes++;
+
+        void RunUntil(Func<bool> condition, string what)
+        {
+            if (!host.RunUntilRealtime(condition, StepLimit.TotalSeconds))
+                throw new InvalidOperationException("timed out waiting for " + what);
+        }
+
+        StepSync("a subscription made before connecting gets the first event, after OnConnected", () =>
+        {
+            var order = new List<string>();
+            cm.OnConnected += () => order.Add("connected");
+            cm.Subscribe("welcome", p => order.Add("welcome " + (string?)p["text"]));
+            cm.Connect("ws", authority, "0");
+            RunUntil(() => order.Count == 2, "the welcome event");
+            Expect(order.SequenceEqual(["connected", "welcome ça va 😀"]), string.Join(", ", order));
+        });
+
+        StepSync("a record sent through the codec comes back as the same JSON value", () =>
+        {
+            var sent = new MessageStructures.Lobby.GameLobby.Chat.Out("L", "ça 😀 \"q\"").asJson;
+            JToken? echo = null;
+            cm.Subscribe("echo", p => echo = p);
+            cm.SendData("echo", sent);
+            RunUntil(() => echo != null, "the echo");
+            Expect(JToken.DeepEquals(sent, echo), "echo " + echo);
+        });
+
+        StepSync("batched deliveries pass the queued subscription one at a time, in order", () =>
+        {
+            const int count = 300;
+            var messages = new List<(int N, int Part)>();
+            int handed = 0;
+            bool presenting = false;
+            Action<JToken> onGame = null!;
+            onGame = payload =>
+            {
+                Expect(!presenting, "a payload was handed over before the previous one was acknowledged");
+                presenting = true;
+                handed++;
+                var batch = JsonParser.Parser.FromToken<GameEvent<int>>(payload)!;
+                foreach (var group in batch.events)
+                    foreach (var message in group.events)
+                        messages.Add(((int)message.data!["n"]!, (int)message.data!["part"]!));
+                // The presentation ends a frame later, as an animation would.
+                cm.CallDelayed(() =>
+                {
+                    presenting = false;
+                    cm.InvokeNextQueuedEvent("game", onGame);
+                }, 0f);
+            };
+            cm.SubscribeQueued("game", onGame);
+            cm.SendData("batch", new JObject { ["count"] = count });
+            RunUntil(() => handed == count && !presenting, "the batches");
+            var expected = Enumerable.Range(1, count).SelectMany(n => new[] { (n, 1), (n, 2), (n, 3) });
+            Expect(messages.SequenceEqual(expected), "messages out of order");
+        });
+
+        StepSync("a server-side disconnect shows the lost-connection notification", () =>
+        {
+            cm.SendData("bye", JValue.CreateNull());
+            RunUntil(() => closes == 1, "the close report");
+            Expect(notified.SequenceEqual([ConnectionManager.disconnectedKey]), "notified " + string.Join(", ", notified));
+            Expect(!cm.IsConnected, "still connected");
+        });
+
+        Console.WriteLine("connection manager: all steps passed");
+        return 0;
+    }
+
+    private static void StepSync(string name, Action body) =>
+        Step(name, () =>
+        {
+            body();
+            return Task.CompletedTask;
+        }).GetAwaiter().GetResult();
+
+    private static async Task<int> RunFaultsAsync(string script)
+    {
+        await Step("a killed server is reported closed", async () =>
+        {
+            using var node = await NodeServer.StartAsync(script);
+            var (client, closed) = await ConnectAsync(node.Port);
+            node.Kill();
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            string reason = await closed.WaitAsync(StepLimit);
+            Expect(reason is SocketIoCloseReasons.TransportClose or SocketIoCloseReasons.TransportError, "reason " + reason);
+            Console.WriteLine($"   closed after {watch.ElapsedMilliseconds} ms: {reason}");
+            await client.DisposeAsync();
+        });
+
+        await Step("a frozen server is detected by the heartbeat within pingInterval + pingTimeout", async () =>
+        {
+            using var node = await NodeServer.StartAsync(script);
+            var (client, closed) = await ConnectAsync(node.Port);
+            var handshake = client.Handshake!;
+            await Task.Delay(500); // a few pings and pongs first
+            node.Freeze();
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            string reason = await closed.WaitAsync(StepLimit);
+            long ms = watch.ElapsedMilliseconds;
+            Expect(reason == SocketIoCloseReasons.PingTimeout, "reason " + reason);
+            long limit = handshake.PingInterval + handshake.PingTimeout;
+            Expect(ms <= limit + 500, $"detected after {ms} ms, more than {limit} ms");
+            Console.WriteLine($"   detected after {ms} ms (limit {limit} ms)");
+            await client.DisposeAsync();
+        });
+
+        Console.WriteLine("faults: all steps passed");
+        return 0;
+    }
+
+    private static async Task<(SocketIoClient Client, Task<string> Closed)> ConnectAsync(int port)
+    {
+        var closed = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var welcome = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var client = new SocketIoClient();
+        client.Closed += reason => closed.TrySetResult(reason);
+        client.EventReceived += (name, _) => { if (name == "welcome") welcome.TrySetResult(); };
+        await client.ConnectAsync(new Uri($"ws://127.0.0.1:{port}/socket.io/?EIO=4&transport=websocket")).WaitAsync(StepLimit);
+        await welcome.Task.WaitAsync(StepLimit);
+        return (client, closed.Task);
+    }
+
+    /// <summary>An npm server of our own: started from the script, killed or frozen by its process id.</summary>
+    private sealed class NodeServer : IDisposable
+    {
+        private readonly System.Diagnostics.Process _process;
+
+        private NodeServer(System.Diagnostics.Process process, int port)
+        {
+            _process = process;
+            Port = port;
+        }
+
+        public int Port { get; }
+
+        public static async Task<NodeServer> StartAsync(string script)
+        {
+            var info = new System.Diagnostics.ProcessStartInfo("node", [Path.GetFullPath(script)])
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                WorkingDirectory = Path.GetDirectoryName(Path.GetFullPath(script))!,
+            };
+            var process = System.Diagnostics.Process.Start(info) ?? throw new InvalidOperationException("node did not start");
+            var port = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+            process.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data is { } line && line.StartsWith("PORT ", StringComparison.Ordinal))
+                    port.TrySetResult(int.Parse(line[5..], System.Globalization.CultureInfo.InvariantCulture));
+            };
+            process.ErrorDataReceived += (_, _) => { };
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+            try
+            {
+                return new NodeServer(process, await port.Task.WaitAsync(StepLimit));
+            }
+            catch
+            {
+                process.Kill(entireProcessTree: true);
+                process.Dispose();
+                throw;
+            }
+        }
+
+        /// <summary>Ends the process at once (SIGKILL): no close frame, no disconnect packet.</summary>
+        public void Kill()
+        {
+            _process.Kill(entireProcessTree: true);
+            _process.WaitForExit(5000);
+        }
+
+        /// <summary>Stops the process (SIGSTOP): the socket stays open and nothing more arrives on it.</summary>
+        public void Freeze()
+        {
+            using var stop = System.Diagnostics.Process.Start("kill", ["-STOP", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!;
+            stop.WaitForExit(5000);
+            if (stop.ExitCode != 0)
+                throw new InvalidOperationException("could not stop the server process");
+        }
+
+        public void Dispose()
+        {
+            if (!_process.HasExited)
+                _process.Kill(entireProcessTree: true);
+            _process.WaitForExit(5000);
+            _process.Dispose();
+        }
     }
 
     private static async Task<int> RunServerAsync()
