@@ -11,17 +11,6 @@ public sealed class Mask : Behaviour
     public bool ShowMaskGraphic { get; set; } = true;
 }
 
-internal static class Masking
-{
-    public static bool Clips(Node node)
-    {
-        var comps = node.Components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is RectMask2D or Mask && comps[i].IsActiveAndEnabled) return true;
-        return false;
-    }
-}
-
 public enum MovementType { Unrestricted, Elastic, Clamped }
 
 /// <summary>

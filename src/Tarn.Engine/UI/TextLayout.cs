@@ -132,7 +132,6 @@ public sealed class TextLayoutResult
             float local = run.RightToLeft ? run.X + run.Width - x : x - run.X;
             int best = run.Start;
             float bestDistance = Math.Abs(local);
-            int pos = run.Start;
             var span = Plain.AsSpan(run.Start, run.Length);
             int offset = 0;
             while (offset < span.Length)
@@ -141,9 +140,7 @@ public sealed class TextLayoutResult
                 float w = measurer.Measure(span[..offset], run.Style);
                 float d = Math.Abs(local - w);
                 if (d < bestDistance) { bestDistance = d; best = run.Start + offset; }
-                pos = run.Start + offset;
             }
-            _ = pos;
             return best;
         }
         return line.End;
