@@ -68,7 +68,7 @@ if [ -x tests/interop/server-interop.sh ]; then
   if CONFIG=$CONFIG tests/interop/server-interop.sh; then passed=$((passed + 1)); else failed=$((failed + 1)); fi
 fi
 
-# --- desktop smoke under Xvfb: the boot screen, and the menu after the covered scene change
+# --- desktop smoke under Xvfb: the boot screen, the menu after the covered scene change, the widget gallery
 DESKTOP=src/Tarn.Desktop/bin/$CONFIG/net10.0/Tarn.Desktop.dll
 smoke() {
   local name=$1; shift
@@ -88,6 +88,7 @@ smoke() {
 smoke boot
 # A player who has seen the tutorial boots into the menu.
 SMOKE_USER_DATA='{"keys":["howtoplayshowed"],"values":[true]}' smoke menu --smoke-after 5
+smoke gallery --scene gallery
 
 echo
 echo "$passed passed, $failed failed, $skipped skipped"

@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Tarn.Desktop;
 
 /// <summary>What the executable was asked to do.</summary>
-internal enum RunMode { Window, Headless, Smoke, CheckPng, BenchSprites, Help }
+internal enum RunMode { Window, Headless, Smoke, CheckPng, BenchSprites, BenchChat, Help }
 
 /// <summary>The parsed command line.</summary>
 internal sealed record DesktopOptions
@@ -17,10 +17,14 @@ internal sealed record DesktopOptions
     public string? Lang { get; init; }
     public int? Bots { get; init; }
     public int BenchSprites { get; init; }
+    /// <summary>Lines of the chat list that --bench-chat scrolls.</summary>
+    public int BenchChat { get; init; }
     public int BenchFrames { get; init; } = DefaultBenchFrames;
     public int SmokeFrames { get; init; } = DefaultSmokeFrames;
     /// <summary>Seconds of game time the smoke waits before its picture (after its frames).</summary>
     public double SmokeAfter { get; init; }
+    /// <summary>The scene to start in instead of the boot screen.</summary>
+    public string? Scene { get; init; }
 
     public const int DefaultBenchFrames = 600;
     public const int DefaultSmokeFrames = 30;
@@ -37,12 +41,14 @@ internal static class CommandLine
           --name NAME            player name
           --lang CODE            language code (e.g. en, tr)
           --bots N               seats the local server fills with bots
+          --scene NAME           start in a scene instead of the boot screen (e.g. gallery)
           --headless             run without a window until SIGINT/SIGTERM
           --smoke FILE           draw a few frames, write the window as PNG to FILE, exit
           --smoke-after S        with --smoke: take the picture after S seconds of game time
           --check-png FILE       exit 0 only if FILE is a PNG that is not blank
           --bench-sprites N      draw N moving sprites without vsync and print frames per second
-          --frames F             frames measured by --bench-sprites (default 600)
+          --bench-chat N         scroll a chat list of N rich-text lines without vsync and print the UI cost per frame
+          --frames F             frames measured by --bench-sprites or --bench-chat (default 600)
           -h, --help             show this help
         """;
 
@@ -113,6 +119,12 @@ internal static class CommandLine
                     if ((v = Value(out err)) == null) return Bad(err!);
                     o = o with { Name = v };
                     break;
+                case "--scene":
+                    if ((v = Value(out err)) == null) return Bad(err!);
+                    if (Tarn.Client.Content.Scenes.Resolve(v) == null)
+                        return Bad($"--scene needs one of {string.Join(", ", Tarn.Client.Content.Scenes.Names)}, not '{v}'");
+                    o = o with { Scene = v };
+                    break;
                 case "--lang":
                     if ((v = Value(out err)) == null) return Bad(err!);
                     o = o with { Lang = v };
@@ -145,6 +157,12 @@ internal static class CommandLine
                     if (!TryCount(v, allowZero: false, out var n)) return Bad($"--bench-sprites needs a whole number above 0, not '{v}'");
                     o = o with { BenchSprites = n };
                     break;
+                case "--bench-chat":
+                    if ((v = Value(out err)) == null) return Bad(err!);
+                    if (!SetMode(RunMode.BenchChat, out err)) return Bad(err!);
+                    if (!TryCount(v, allowZero: false, out var lines)) return Bad($"--bench-chat needs a whole number above 0, not '{v}'");
+                    o = o with { BenchChat = lines };
+                    break;
                 case "--frames":
                     if ((v = Value(out err)) == null) return Bad(err!);
                     if (!TryCount(v, allowZero: false, out var f)) return Bad($"--frames needs a whole number above 0, not '{v}'");
@@ -155,7 +173,7 @@ internal static class CommandLine
                     return Bad(arg.StartsWith('-') ? $"unknown option {arg}" : $"unexpected argument '{arg}'");
             }
         }
-        if (framesGiven && mode != RunMode.BenchSprites) return Bad("--frames only goes with --bench-sprites");
+        if (framesGiven && mode is not (RunMode.BenchSprites or RunMode.BenchChat)) return Bad("--frames only goes with --bench-sprites or --bench-chat");
         if (smokeAfterGiven && mode != RunMode.Smoke) return Bad("--smoke-after only goes with --smoke");
         return new Result(o with { Mode = mode ?? RunMode.Window }, null);
     }
@@ -171,6 +189,7 @@ internal static class CommandLine
         RunMode.Smoke => "--smoke",
         RunMode.CheckPng => "--check-png",
         RunMode.BenchSprites => "--bench-sprites",
+        RunMode.BenchChat => "--bench-chat",
         RunMode.Help => "--help",
         _ => "the window",
     };

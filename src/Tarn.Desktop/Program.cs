@@ -31,7 +31,7 @@ public static class Program
 
         // Without a remote region list the game plays against its own server on loopback.
         Tarn.Server.LocalServer? server = null;
-        if (o.Master == null && o.Mode != RunMode.BenchSprites)
+        if (o.Master == null && o.Mode is not (RunMode.BenchSprites or RunMode.BenchChat))
         {
             server = EmbeddedServer.Start(o.Bots ?? 0);
             if (server == null) return 1;
@@ -54,6 +54,7 @@ public static class Program
         Language = o.Lang,
         Bots = o.Bots,
         Headless = headless,
+        Scene = o.Scene,
     };
 
     private static World? CreateWorld(DesktopOptions o, out string? dataDir)
@@ -106,10 +107,13 @@ public static class Program
     {
         if (!ChooseVideoDriver()) return 1;
         InitAudio();
-        bool bench = o.Mode == RunMode.BenchSprites;
-        Action<World> install = bench
-            ? w => BenchScene.Install(w, o.BenchSprites)
-            : w => ClientApp.Install(w, ToClientOptions(o, headless: false));
+        bool bench = o.Mode is RunMode.BenchSprites or RunMode.BenchChat;
+        Action<World> install = o.Mode switch
+        {
+            RunMode.BenchSprites => w => BenchScene.Install(w, o.BenchSprites),
+            RunMode.BenchChat => w => ChatBenchScene.Install(w, o.BenchChat),
+            _ => w => ClientApp.Install(w, ToClientOptions(o, headless: false)),
+        };
         var setup = new GameSetup(world, install, Path.Combine(dataDir, "cache"),
             VSync: !bench,
             SmokeFile: o.Mode == RunMode.Smoke ? o.File : null,
@@ -146,7 +150,7 @@ public static class Program
                 Console.Error.WriteLine("Tarn.Desktop: the window closed before the smoke frame was written");
                 return 1;
             }
-            if (bench) return ReportBench(o, game);
+            if (bench) return o.Mode == RunMode.BenchChat ? ReportChatBench(o, game) : ReportBench(o, game);
         }
         return 0;
     }
@@ -166,6 +170,26 @@ public static class Program
         var (update, collect, draw, present) = game.Breakdown;
         Console.WriteLine(string.Format(c,
             "bench-sprites: mean per frame: world update {0:F3} ms, collect and sort {1:F3} ms, draw submission {2:F3} ms, present and loop {3:F3} ms, {4:F0} bytes allocated",
+            update, collect, draw, present, game.AllocatedPerFrame));
+        return 0;
+    }
+
+    private static int ReportChatBench(DesktopOptions o, TarnGame game)
+    {
+        var (work, _, workP95) = BenchScene.Summarise(game.WorkTimes);
+        var (frame, _, _) = BenchScene.Summarise(game.FrameTimes);
+        if (double.IsNaN(work))
+        {
+            Console.Error.WriteLine("Tarn.Desktop: no frames were measured");
+            return 1;
+        }
+        var c = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Format(c,
+            "bench-chat: {0} rich-text lines, {1} frames on {2}: world frame with layout plus drawing median {3:F3} ms (p95 {4:F3} ms); whole frame with present median {5:F3} ms",
+            o.BenchChat, game.WorkTimes.Count, game.Renderer, work * 1000, workP95 * 1000, frame * 1000));
+        var (update, collect, draw, present) = game.Breakdown;
+        Console.WriteLine(string.Format(c,
+            "bench-chat: mean per frame: world update {0:F3} ms, collect and sort {1:F3} ms, draw submission {2:F3} ms, present and loop {3:F3} ms, {4:F0} bytes allocated",
             update, collect, draw, present, game.AllocatedPerFrame));
         return 0;
     }

@@ -38,6 +38,7 @@ internal sealed class TarnGame : Game
     private DesktopRenderer? _renderer;
     private int _drawn;
     private readonly List<double> _frameTimes = new();
+    private readonly List<double> _workTimes = new();
     private long _lastTick;
     private long _updateStart, _updateEnd;
     private double _updateSum, _drawSum, _restSum;
@@ -71,6 +72,8 @@ internal sealed class TarnGame : Game
     public bool SmokeWritten { get; private set; }
     /// <summary>Measured frame times in seconds, after the warm-up (bench only).</summary>
     public IReadOnlyList<double> FrameTimes => _frameTimes;
+    /// <summary>Measured world update plus draw submission per frame, in seconds, without presenting (bench only).</summary>
+    public IReadOnlyList<double> WorkTimes => _workTimes;
     public string? Renderer { get; private set; }
 
     protected override void LoadContent()
@@ -82,7 +85,13 @@ internal sealed class TarnGame : Game
         Renderer = $"{GraphicsAdapter.DefaultAdapter.Description} {_graphics.GraphicsDevice.PresentationParameters.BackBufferWidth}x{_graphics.GraphicsDevice.PresentationParameters.BackBufferHeight}";
         _setup.Install(world);
         var text = TextRenderer.FromSystem();
-        if (text.Available) EngineLog.Log("fonts: " + string.Join(", ", text.Loaded));
+        var ui = UISystem.Get(world);
+        if (text.Available)
+        {
+            EngineLog.Log("fonts: " + string.Join(", ", text.Loaded));
+            ui.TextMeasurer = text.Shaper;
+        }
+        ui.Clipboard = SdlClipboard.TryCreate() ?? ui.Clipboard;
         _renderer = new DesktopRenderer(GraphicsDevice, new SpritePainters(), text, _setup.CacheDir);
         _lastTick = Stopwatch.GetTimestamp();
     }
@@ -127,6 +136,7 @@ internal sealed class TarnGame : Game
         {
             _updateSum += Seconds(_updateEnd - _updateStart);
             _drawSum += Seconds(_drawEnd - _updateEnd);
+            if (_setup.BenchFrames > 0) _workTimes.Add(Seconds(_drawEnd - _updateStart));
         }
 
         if (_setup.SmokeFile != null && _drawn >= _setup.SmokeFrames && _setup.World.Time.UnscaledTime >= _setup.SmokeAfter && !SmokeWritten)
@@ -178,6 +188,7 @@ internal sealed class TarnGame : Game
     protected override void UnloadContent()
     {
         _renderer?.Dispose();
+        _renderer?.Text.Dispose();
         base.UnloadContent();
     }
 }

@@ -5,53 +5,6 @@ using Tarn.Engine;
 
 namespace Tarn.Desktop.Tests;
 
-public class TextLayoutTests
-{
-    // Every character is one unit wide.
-    private static float Mono(string s) => s.Length;
-
-    public static TheoryData<string, float, string> Wraps => new()
-    {
-        { "short", 10, "short" },
-        { "the quick brown fox", 10, "the quick|brown fox" },
-        { "the quick brown fox", 0, "the quick brown fox" },
-        { "aaaaaaaaaaaa bb", 5, "aaaaa|aaaaa|aa bb" },
-        { "漢字漢字漢字", 4, "漢字漢字|漢字" },
-        { "one\ntwo three", 5, "one|two|three" },
-        { "a\r\n\r\nb", 5, "a||b" },
-        { "fits exactly", 12, "fits exactly" },
-        { "x  y", 2, "x|y" },
-    };
-
-    [Theory]
-    [MemberData(nameof(Wraps))]
-    public void Wraps_at_spaces_and_inside_words_only_when_needed(string text, float width, string expected)
-    {
-        var lines = new List<string>();
-        TextLayout.Wrap(text, width, Mono, lines);
-        Assert.Equal(expected, string.Join("|", lines));
-        if (width > 0) Assert.All(lines, l => Assert.True(l.Length <= width, $"'{l}' is wider than {width}"));
-    }
-
-    [Fact]
-    public void Surrogate_pairs_stay_whole()
-    {
-        var lines = new List<string>();
-        TextLayout.Wrap("😀😀😀", 2, s => new StringInfo(s).LengthInTextElements, lines);
-        Assert.Equal(new[] { "😀😀", "😀" }, lines);
-    }
-
-    [Theory]
-    [InlineData("plain", "plain")]
-    [InlineData("<color=#FF0000>red</color> text", "red text")]
-    [InlineData("<b><i>x</i></b>", "x")]
-    [InlineData("a < b and c > d", "a  d")]
-    [InlineData("1 < 2", "1 < 2")]
-    [InlineData("<<b>x", "<x")]
-    [InlineData("<>", "<>")]
-    public void Strips_tags(string text, string expected) => Assert.Equal(expected, TextLayout.StripTags(text));
-}
-
 public class NineSliceTests
 {
     private static Piece[] Slice(int w, int h, (int, int, int, int) border, float dw, float dh, float scale)

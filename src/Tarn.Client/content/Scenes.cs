@@ -15,15 +15,24 @@ public static class Scenes
         world.RegisterScene(ClientApp.FirstScene, scene => BuildBoot(scene, options));
         world.RegisterScene(Menu, BuildMenu);
         world.RegisterScene(HowToPlay, BuildHowToPlay);
+        world.RegisterScene(Gallery.Name, Gallery.Build);
     }
 
-    /// <summary>The long-lived services object: scene changer (with its cover), delayed calls, the main connection, the fetcher and the lobby wiring.</summary>
+    /// <summary>The scenes a start can name.</summary>
+    public static readonly string[] Names = { ClientApp.FirstScene, Menu, HowToPlay, Gallery.Name };
+
+    /// <summary>The registered name of a scene given in any case, or none.</summary>
+    public static string? Resolve(string name) =>
+        Names.FirstOrDefault(n => string.Equals(n, name, StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>The long-lived services object: scene changer (with its cover), delayed calls, the UI helper, the main connection, the fetcher and the lobby wiring.</summary>
     public static Node BuildServices(Scene scene)
     {
         var services = scene.CreateNode("Services");
         services.AddComponent(new SceneChanger { transitionTemplate = Templates.SceneCover });
         if (!services.IsAlive) return services;
         services.AddComponent<UtilityManager>();
+        Templates.AddUIHelper(services);
         services.AddComponent(new ConnectionManager { isMain = true });
         services.AddComponent<Fetcher>();
         services.AddComponent<LobbyManagerSingleton>();

@@ -12,6 +12,8 @@ public sealed class ClientOptions
     /// <summary>Seats the local server fills with bots; null leaves its default.</summary>
     public int? Bots { get; set; }
     public bool Headless { get; set; }
+    /// <summary>The scene to start in instead of the boot screen (any case), or none.</summary>
+    public string? Scene { get; set; }
 }
 
 /// <summary>Wires the game's scenes and services into a world.</summary>
@@ -26,6 +28,8 @@ public static class ClientApp
         World.Current = world;
         DesktopAuthenticator.CommandLineName = options.PlayerName;
         Content.Scenes.Register(world, options);
-        world.LoadScene(FirstScene);
+        var first = options.Scene == null ? FirstScene
+            : Content.Scenes.Resolve(options.Scene) ?? throw new ArgumentException($"There is no scene named '{options.Scene}'.", nameof(options));
+        world.LoadScene(first);
     }
 }

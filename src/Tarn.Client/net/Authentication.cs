@@ -267,8 +267,8 @@ public sealed class AccountManager : Behaviour
 
     public static void OnMessage(JToken payload)
     {
-        if (!WireRead.TryRead<MessageStructures.MessageBase<int>>(payload, out var envelope) || envelope!.type != Notification.MessageType) return;
-        if (!WireRead.TryRead<Notification>(envelope.data, out var notification)) return;
+        if (!WireRead.TryRead<MessageStructures.MessageBase<int>>(payload, out var envelope) || envelope!.type != MessageStructures.Account.Notification.MessageType) return;
+        if (!WireRead.TryRead<MessageStructures.Account.Notification>(envelope.data, out var notification)) return;
         var text = ChooseMessage(notification?.messages, LocalizationManager.selectedLanguage);
         if (text != null) Notices.ShowInfo(text, nameof(LanguageKeys.unknown), 0);
     }

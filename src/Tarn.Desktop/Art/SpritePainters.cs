@@ -27,6 +27,7 @@ internal sealed class SpritePainters
         Register(SpriteCatalog.White, (c, _) => c.Clear(SKColors.White));
         Register(LightSprite, PaintLight);
         Register(DiscSprite, PaintDisc);
+        UiPainters.RegisterAll(this);
     }
 
     /// <summary>The sprites the backend always needs besides the catalogue.</summary>

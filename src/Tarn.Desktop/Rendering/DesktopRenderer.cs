@@ -15,7 +15,7 @@ namespace Tarn.Desktop.Rendering;
 /// global light, point lights added on top, then the canvases. One sprite batch per pass, all
 /// sprites from the atlas; premultiplied alpha throughout.
 /// </summary>
-internal sealed class DesktopRenderer : IDisposable
+internal sealed partial class DesktopRenderer : IDisposable
 {
     private static readonly BlendState AdditivePremultiplied = new()
     {
@@ -39,7 +39,6 @@ internal sealed class DesktopRenderer : IDisposable
     private readonly FrameCollector _collector = new();
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
     private readonly Piece[] _pieces = new Piece[256];
-    private readonly List<Node> _uiStack = new();
     private SpriteAtlas _atlas = null!;
     private Texture2D[] _pages = Array.Empty<Texture2D>();
     private bool _rebuildAtlas;
@@ -290,99 +289,6 @@ internal sealed class DesktopRenderer : IDisposable
     private XnaVector2 ToScreen(Vector2 world) =>
         new(_width / 2f + (world.X - _camCenter.X) * _k, _height / 2f - (world.Y - _camCenter.Y) * _k);
 
-    // ---- canvases ----------------------------------------------------------------
-
-    private void DrawCanvases()
-    {
-        var canvases = _collector.Canvases;
-        if (canvases.Count == 0) return;
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
-        for (int i = 0; i < canvases.Count; i++)
-        {
-            var canvas = canvases[i];
-            float alpha = CanvasGroup.EffectiveAlpha(canvas.Node);
-            if (alpha <= 0) continue;
-            DrawUiNode(canvas.Node, canvas, canvas.ScaleFactor, alpha, isRoot: true);
-        }
-        _batch.End();
-    }
-
-    private void DrawUiNode(Node node, Canvas canvas, float scale, float alpha, bool isRoot)
-    {
-        if (!node.ActiveInHierarchy) return;
-        var comps = node.Components;
-        if (!isRoot)
-        {
-            for (int i = 0; i < comps.Count; i++)
-            {
-                // A nested canvas draws in its own turn.
-                if (comps[i] is Canvas { IsActiveAndEnabled: true }) return;
-                if (comps[i] is CanvasGroup g && g.IsActiveAndEnabled) alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
-            }
-        }
-        if (alpha <= 0) return;
-
-        RectTransform? rt = null;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is not Graphic graphic || !graphic.IsActiveAndEnabled) continue;
-            rt ??= node.GetComponent<RectTransform>();
-            if (rt == null) break;
-            var rc = rt.Rect;
-            var px = new Rect(rc.X * scale, rc.Y * scale, rc.Width * scale, rc.Height * scale);
-            if (px.Right < 0 || px.Bottom < 0 || px.X > _width || px.Y > _height) continue;
-            switch (graphic)
-            {
-                case Image image: DrawImage(image, px, scale, alpha); break;
-                case Tarn.Engine.Text text:
-                    Text.Draw(_batch, text, px, text.FontSize * scale, Premultiply(text.Color with { A = text.Color.A * alpha }));
-                    break;
-            }
-        }
-
-        var children = node.Children;
-        for (int i = 0; i < children.Count; i++) DrawUiNode(children[i], canvas, scale, alpha, isRoot: false);
-    }
-
-    private void DrawImage(Image image, Rect px, float scale, float alpha)
-    {
-        var color = Premultiply(image.Color with { A = image.Color.A * alpha });
-        if (color.A == 0 || px.Width <= 0 || px.Height <= 0) return;
-        if (!Sprite(image.Sprite ?? SpriteCatalog.White, out var tex, out var r, out var info)) return;
-
-        if (image.Type == ImageType.Sliced && info.Border != default)
-        {
-            float borderScale = scale * (100f / (info.PixelsPerUnit > 0 ? info.PixelsPerUnit : 100f));
-            int n = NineSlice.Slice(r.Width, r.Height, info.Border, px.Width, px.Height, borderScale, _pieces);
-            for (int i = 0; i < n; i++)
-            {
-                var p = _pieces[i];
-                var src = new XnaRect(r.X + (int)p.SrcX, r.Y + (int)p.SrcY, Math.Max(1, (int)p.SrcW), Math.Max(1, (int)p.SrcH));
-                _batch.Draw(tex, new XnaVector2(px.X + p.DstX, px.Y + p.DstY), src, color, 0, XnaVector2.Zero,
-                    new XnaVector2(p.DstW / src.Width, p.DstH / src.Height), SpriteEffects.None, 0);
-            }
-            return;
-        }
-
-        float x = px.X, y = px.Y, w = px.Width, h = px.Height;
-        int sw = r.Width;
-        if (image.Type == ImageType.Filled)
-        {
-            float fill = Math.Clamp(image.FillAmount, 0, 1);
-            if (fill <= 0) return;
-            w *= fill;
-            sw = Math.Max(1, (int)MathF.Round(r.Width * fill));
-        }
-        else if (image.PreserveAspect && r.Width > 0 && r.Height > 0)
-        {
-            float aspect = (float)r.Width / r.Height;
-            if (w / h > aspect) { float nw = h * aspect; x += (w - nw) / 2; w = nw; }
-            else { float nh = w / aspect; y += (h - nh) / 2; h = nh; }
-        }
-        _batch.Draw(tex, new XnaVector2(x, y), new XnaRect(r.X, r.Y, sw, r.Height), color, 0, XnaVector2.Zero,
-            new XnaVector2(w / sw, h / r.Height), SpriteEffects.None, 0);
-    }
-
     // ---- sprites -----------------------------------------------------------------
 
     /// <summary>A catalogued sprite's texture and region; repacks when the catalogue grew or changed.</summary>
@@ -425,6 +331,7 @@ internal sealed class DesktopRenderer : IDisposable
     public void Dispose()
     {
         foreach (var t in _pages) t.Dispose();
+        foreach (var t in _glyphTextures) t.Dispose();
         _batch.Dispose();
     }
 }

@@ -178,7 +178,8 @@ internal sealed class FrameCollector
                     if (light.Type == LightType.Global) global ??= light;
                     else PointLights.Add(new LightItem { Light = light, Position = world.Translation });
                     break;
-                case Canvas canvas:
+                case Canvas canvas when canvas.IsSortingRoot:
+                    // A nested canvas that does not sort on its own is part of its parent's.
                     _canvasSeq.Add((canvas, _seq++));
                     break;
             }

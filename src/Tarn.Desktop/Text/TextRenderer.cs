@@ -1,142 +1,119 @@
-using System.Runtime.CompilerServices;
-using FontStashSharp;
-using Microsoft.Xna.Framework.Graphics;
 using Tarn.Engine;
 using XnaColor = Microsoft.Xna.Framework.Color;
-using XnaVector2 = Microsoft.Xna.Framework.Vector2;
 
 namespace Tarn.Desktop.Text;
 
-/// <summary>
-/// Draws <see cref="Tarn.Engine.Text"/> labels with the system's fonts: a primary face and
-/// per-script fallbacks in one font system. Without any font it draws nothing.
-/// </summary>
-internal sealed class TextRenderer
+/// <summary>Receives the glyph quads of drawn text (window pixels).</summary>
+internal interface IGlyphSink
 {
-    private sealed class Layout
-    {
-        public string? Source;
-        public int PixelSize;
-        public float Width;
-        public bool Wrap;
-        public readonly List<string> Lines = new();
-        public float[] LineWidths = Array.Empty<float>();
-    }
+    void Glyph(int page, in GlyphEntry glyph, int x, int y, XnaColor color);
+}
 
+/// <summary>
+/// Draws <see cref="Tarn.Engine.Text"/> labels with the system's fonts. The engine lays the
+/// text out, measured by <see cref="Shaper"/>; this walks the laid-out runs, shapes each once
+/// (kept on the run), and hands every glyph from the atlas to a sink. Without any font it
+/// draws nothing.
+/// </summary>
+internal sealed class TextRenderer : IDisposable
+{
     public const string NoFontMessage = "no font found: install fonts-noto-core or fonts-dejavu-core";
 
-    private readonly FontSystem? _fonts;
-    private readonly ConditionalWeakTable<Tarn.Engine.Text, Layout> _layouts = new();
-    private DynamicSpriteFont? _measureFont;
-
-    private TextRenderer(FontSystem? fonts, IReadOnlyList<string> loaded, float emFactor)
+    private sealed class RunShape
     {
-        _fonts = fonts;
-        Loaded = loaded;
-        EmFactor = emFactor;
+        public ShapedText Shaped = null!;
+        public int Chain;
     }
 
-    /// <summary>Rasterizer size per em of the primary font (sizes are in ems, like point sizes).</summary>
-    public float EmFactor { get; }
+    private TextRenderer(FontLibrary fonts)
+    {
+        Fonts = fonts;
+        Shaper = new TextShaper(fonts);
+        Atlas = new GlyphAtlas(fonts);
+        Loaded = fonts.DefaultChain.Select(f => f.ToString()).ToList();
+    }
 
-    public bool Available => _fonts != null;
-    /// <summary>Descriptions of the faces in use, primary first.</summary>
+    public FontLibrary Fonts { get; }
+    public TextShaper Shaper { get; }
+    public GlyphAtlas Atlas { get; }
+    public bool Available => Fonts.Available;
+    /// <summary>Descriptions of the faces of the default chain, primary first.</summary>
     public IReadOnlyList<string> Loaded { get; }
 
-    /// <summary>Finds and loads the fonts; prints <see cref="NoFontMessage"/> once when there are none.</summary>
-    public static TextRenderer Create(FontPlan plan)
+    /// <summary>Opens the faces of the plan; prints <see cref="NoFontMessage"/> once when none opens.</summary>
+    public static TextRenderer Create(FontPlan plan, IReadOnlyList<FontFace>? systemFaces = null)
     {
-        var settings = new FontSystemSettings
-        {
-            FontResolutionFactor = 1,
-            KernelWidth = 0,
-            KernelHeight = 0,
-            TextureWidth = 1024,
-            TextureHeight = 1024,
-        };
-        FontSystem? system = null;
-        var loaded = new List<string>();
-        float emFactor = 1f;
-        foreach (var face in plan.All)
-        {
-            try
-            {
-                var bytes = File.ReadAllBytes(face.File);
-                if (TtcExtractor.IsCollection(bytes)) bytes = TtcExtractor.Extract(bytes, face.Index);
-                if (system == null)
-                {
-                    system = new FontSystem(settings);
-                    emFactor = FontTables.LineHeightInEms(bytes);
-                }
-                system.AddFont(bytes);
-                loaded.Add($"{face.Families[0]} ({Path.GetFileName(face.File)}#{face.Index})");
-            }
-            catch (Exception e)
-            {
-                EngineLog.LogWarning($"font {face.File}#{face.Index} skipped: {e.Message}");
-            }
-        }
-        if (system == null) Console.Error.WriteLine(NoFontMessage);
-        return new TextRenderer(system, loaded, emFactor);
+        var renderer = new TextRenderer(new FontLibrary(plan, systemFaces));
+        if (!renderer.Available) Console.Error.WriteLine(NoFontMessage);
+        return renderer;
     }
 
-    public static TextRenderer FromSystem() => Create(FontDiscovery.Choose(FontDiscovery.SystemFaces()));
-
-    /// <summary>Draws the label inside <paramref name="rect"/> (window pixels) with an em of <paramref name="pixelSize"/> pixels.</summary>
-    public void Draw(SpriteBatch batch, Tarn.Engine.Text text, Rect rect, float pixelSize, XnaColor color)
+    public static TextRenderer FromSystem()
     {
-        if (_fonts == null || string.IsNullOrEmpty(text.Value) || color.A == 0) return;
-        int size = Math.Clamp((int)MathF.Round(pixelSize * EmFactor), 1, 768);
-        var font = _fonts.GetFont(size);
-        var layout = LayoutOf(text, font, size, rect.Width);
+        var faces = FontDiscovery.SystemFaces();
+        return Create(FontDiscovery.Choose(faces), faces);
+    }
+
+    /// <summary>
+    /// Draws a label whose rectangle is <paramref name="rect"/> (window pixels) at
+    /// <paramref name="scale"/> pixels per canvas unit; lines wholly outside
+    /// <paramref name="clip"/> are skipped. <paramref name="alpha"/> multiplies every colour.
+    /// </summary>
+    public void Draw(IGlyphSink sink, Tarn.Engine.Text text, Rect rect, float scale, float alpha, Rect clip)
+    {
+        if (!Available || string.IsNullOrEmpty(text.Value) || alpha <= 0) return;
+        var layout = text.Layout;
         if (layout.Lines.Count == 0) return;
-
-        float lineHeight = font.LineHeight;
-        float blockHeight = lineHeight * layout.Lines.Count;
-        int row = (int)text.Alignment / 3;   // 0 top, 1 middle, 2 bottom
-        int col = (int)text.Alignment % 3;   // 0 left, 1 centre, 2 right
-        float y = row switch
+        var labelColor = text.DrawColor;
+        float width = rect.Width / scale, height = rect.Height / scale;
+        float top = rect.Y + (layout.AlignY(height, text.Alignment) + text.ScrollOffset.Y) * scale;
+        var runs = layout.Runs;
+        var plain = layout.Plain;
+        for (int li = 0; li < layout.Lines.Count; li++)
         {
-            0 => rect.Y,
-            1 => rect.Y + (rect.Height - blockHeight) / 2f,
-            _ => rect.Bottom - blockHeight,
-        };
-        for (int i = 0; i < layout.Lines.Count; i++)
-        {
-            var line = layout.Lines[i];
-            if (line.Length > 0)
+            var line = layout.Lines[li];
+            float lineTop = top + line.Y * scale;
+            float lineBottom = lineTop + line.Height * scale;
+            if (lineBottom < clip.Y || lineTop > clip.Bottom) continue;
+            float left = rect.X + (layout.AlignX(li, width, text.Alignment) + text.ScrollOffset.X) * scale;
+            if (left > clip.Right || left + line.Width * scale < clip.X) continue;
+            float baseline = lineTop + line.Ascent * scale;
+            for (int r = line.FirstRun; r < line.FirstRun + line.RunCount; r++)
             {
-                float w = layout.LineWidths[i];
-                float x = col switch
+                var run = runs[r];
+                if (run.Length == 0) continue;
+                var color = run.Resolve(labelColor);
+                float a = color.A * alpha;
+                if (a <= 0) continue;
+                var premultiplied = new XnaColor(Math.Clamp(color.R, 0, 1) * a, Math.Clamp(color.G, 0, 1) * a, Math.Clamp(color.B, 0, 1) * a, a);
+                var shape = run.BackendData as RunShape;
+                if (shape == null)
                 {
-                    0 => rect.X,
-                    1 => rect.X + (rect.Width - w) / 2f,
-                    _ => rect.Right - w,
-                };
-                font.DrawText(batch, line, new XnaVector2(MathF.Round(x), MathF.Round(y)), color);
+                    int chain = Fonts.ChainFor(run.Style.Font);
+                    shape = new RunShape { Chain = chain, Shaped = Shaper.Shape(plain.AsSpan(run.Start, run.Length), chain) };
+                    run.BackendData = shape;
+                }
+                float size = run.Style.Size * scale;
+                int pixels = Math.Max(1, (int)MathF.Round(size));
+                float pen = left + run.X * scale;
+                foreach (var g in shape.Shaped.Glyphs)
+                {
+                    var entry = Atlas.Get(g.Face, g.Glyph, pixels, run.Style.Bold, run.Style.Italic);
+                    if (entry.Width > 0)
+                    {
+                        int x = (int)MathF.Round(pen + g.OffsetX * size) + entry.OffsetX;
+                        int y = (int)MathF.Round(baseline - g.OffsetY * size) + entry.OffsetY;
+                        sink.Glyph(entry.Page, entry, x, y, premultiplied);
+                    }
+                    pen += g.Advance * size;
+                }
             }
-            y += lineHeight;
         }
     }
 
-    private Layout LayoutOf(Tarn.Engine.Text text, DynamicSpriteFont font, int size, float width)
+    public void Dispose()
     {
-        var layout = _layouts.GetOrCreateValue(text);
-        bool wrap = text.Wrap;
-        if (ReferenceEquals(layout.Source, text.Value) && layout.PixelSize == size && layout.Wrap == wrap && (!wrap || layout.Width == width))
-            return layout;
-
-        layout.Source = text.Value;
-        layout.PixelSize = size;
-        layout.Wrap = wrap;
-        layout.Width = width;
-        var plain = text.RichText ? TextLayout.StripTags(text.Value) : text.Value;
-        _measureFont = font;
-        TextLayout.Wrap(plain, wrap ? width : 0, Measure, layout.Lines);
-        if (layout.LineWidths.Length < layout.Lines.Count) layout.LineWidths = new float[layout.Lines.Count];
-        for (int i = 0; i < layout.Lines.Count; i++) layout.LineWidths[i] = Measure(layout.Lines[i]);
-        return layout;
+        Shaper.Dispose();
+        Fonts.Dispose();
     }
-
-    private float Measure(string s) => s.Length == 0 ? 0 : _measureFont!.MeasureString(s).X;
 }
