@@ -23,6 +23,7 @@ public sealed class UIHelper : SingletonComponent<UIHelper>
 
     protected override bool SurvivesSceneLoads => true;
 
+    private static readonly string Tag = LogManager.Prefix(nameof(UIHelper));
     private Action<string, string, Action>? _previousRemoteClose;
 
     protected override void OnSingletonAwake()
@@ -33,7 +34,22 @@ public sealed class UIHelper : SingletonComponent<UIHelper>
         // A lost connection shows its notification through this helper while it lives.
         _previousRemoteClose = ConnectionManager.OnRemoteCloseNotify;
         ConnectionManager.OnRemoteCloseNotify = ShowRemoteClose;
+        // The online logic's requests for boxes are shown by this helper while it lives.
+        Notices.ShowError = key =>
+        {
+            if (notificate == null) return;
+            var k = Enum.TryParse<LanguageKeys>(key, out var parsed) ? parsed : LanguageKeys.unknown;
+            if (k == LanguageKeys.unknown) LogManager.LogWarning(Tag, "No localization key ", key);
+            notificate.Error(k);
+        };
+        Notices.ShowWarning = (text, button) =>
+            notificate?.InstantiateNotificationWithText(notificate.warningNotification, text, null, new NotificationButtonData(null, ButtonKey(button)));
+        Notices.ShowInfo = (text, button, seconds) =>
+            notificate?.InstantiateNotificationWithText(notificate.infoNotification, text, seconds > 0 ? seconds : null, seconds > 0 ? null : new NotificationButtonData(null, ButtonKey(button)));
+        Notices.CloseBlocker = () => screenBlocker?.CloseBlock();
     }
+
+    private static LanguageKeys ButtonKey(string name) => Enum.TryParse<LanguageKeys>(name, out var k) ? k : LanguageKeys.unknown;
 
     private void ShowRemoteClose(string messageKey, string buttonKey, Action quit)
     {
@@ -45,6 +61,7 @@ public sealed class UIHelper : SingletonComponent<UIHelper>
     {
         if (ReferenceEquals(Instance, this) && ConnectionManager.OnRemoteCloseNotify == ShowRemoteClose && _previousRemoteClose != null)
             ConnectionManager.OnRemoteCloseNotify = _previousRemoteClose;
+        if (ReferenceEquals(Instance, this)) Notices.Reset();
         base.OnDestroy();
     }
 
