@@ -56,6 +56,7 @@ public sealed class ClientFixture : IDisposable
         AuthenticationManager.Reset();
         SettingsManager.Reset();
         Notices.Reset();
+        UIHelper.ResetInstance();
         GoogleTranslationManager.Reset();
         Tarn.Protocol.Vocabulary.User.current = null;
     }
