@@ -240,8 +240,12 @@ public sealed class MatchServer
             }
             engine.Receive(entry.Seat, json, Now);
             ended = Flush(room);
-            if (!engine.IsConnected(entry.Seat))
+            if (!ended && !engine.IsConnected(entry.Seat))
+            {
+                // A Leave was answered: the connection is no longer a player of this match.
+                room.Joined.Remove(entry.Seat);
                 Forget(session);
+            }
         }
         if (ended)
             room.OnEnded();
