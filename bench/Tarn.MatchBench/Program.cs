@@ -36,6 +36,8 @@ public static class Program
         double seconds = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 5;
         int rounds = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 5;
         double scale = args.Length > 3 ? double.Parse(args[3], CultureInfo.InvariantCulture) : 0;
+        // Server and bots share the process; without this the pool grows a thread at a time for minutes.
+        ThreadPool.SetMinThreads(Environment.ProcessorCount * 4, Environment.ProcessorCount * 4);
 
         // The match server logs each end with its day and winner; kept for the summary.
         var days = new System.Collections.Concurrent.ConcurrentBag<int>();
