@@ -47,7 +47,12 @@ public static class Program
             if (at >= 0 && int.TryParse(line.AsSpan(at + 14).TrimEnd().ToString().Split(',')[0], CultureInfo.InvariantCulture, out int day))
                 days.Add(day);
         }
-        await using var server = await LocalServer.StartAsync(new LocalServerOptions { MatchTimeScale = scale, Log = Log });
+        await using var server = await LocalServer.StartAsync(new LocalServerOptions
+        {
+            MatchTimeScale = scale, Log = Log,
+            // The owner asks for the next match at once; the per-connection request limit would set the pace.
+            RequestBurst = 1_000_000, RequestPerSecond = 1_000_000,
+        });
         var tables = new List<BotPlayer[]>();
         for (int i = 0; i < lobbies; i++)
             tables.Add(await SeatAsync(server, i));

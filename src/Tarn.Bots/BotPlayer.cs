@@ -754,9 +754,9 @@ public sealed partial class BotPlayer : IAsyncDisposable
             Note($"unreadable match \"{name}\" dropped: {e.Message}");
             return;
         }
+        bool played = false;
         foreach (var message in messages)
         {
-            List<string>? sends = null;
             if (message.Event == CommKeys.gamejoin && message.Type == (int)GameServerMessage.GameStart)
             {
                 var start = message.Read<MessageStructures.Lobby.StartData>();
@@ -766,7 +766,7 @@ public sealed partial class BotPlayer : IAsyncDisposable
                     if (start is not null && socket == _matchSocket)
                     {
                         _brain = new MatchBrain(start, _seats, new Random(_random.Next()), silent: !_options.PlayMatches);
-                        sends = _brain.TakeSends();
+                        played = true;
                     }
                 }
             }
@@ -778,7 +778,10 @@ public sealed partial class BotPlayer : IAsyncDisposable
             else if (message.Event == CommKeys.game && message.Type == (int)GameMessageType.GameEnd)
             {
                 lock (_gate)
+                {
                     _matchEnded = true;
+                    _brain?.Handle(message.Type, message.Data);
+                }
                 socket.Close();
             }
             else if (message.Event == CommKeys.game)
@@ -788,14 +791,21 @@ public sealed partial class BotPlayer : IAsyncDisposable
                     if (_brain is { } brain && socket == _matchSocket)
                     {
                         brain.Handle(message.Type, message.Data);
-                        sends = brain.TakeSends();
+                        played = true;
                     }
                 }
             }
             Record(message);
-            foreach (var text in sends ?? [])
-                socket.Emit(CommKeys.game, text);
         }
+        // One answer per delivery, to the phase the match is in by its end.
+        List<string>? sends = null;
+        if (played)
+        {
+            lock (_gate)
+                sends = _brain is { } brain && socket == _matchSocket ? brain.TakeSends() : null;
+        }
+        foreach (var text in sends ?? [])
+            socket.Emit(CommKeys.game, text);
     }
 
     private void Note(string text) => _options.Log?.Invoke($"[{_options.Name}]: {text}");

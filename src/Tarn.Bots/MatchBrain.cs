@@ -32,6 +32,8 @@ public sealed class MatchBrain
     private readonly HashSet<int> _team = new();
     private readonly List<string> _send = new();
     private bool _roleUseable = true;
+    // A phase was entered and not yet answered.
+    private bool _entered;
 
     /// <param name="members">The players in seat order (the lobby's member order at the start).</param>
     public MatchBrain(StartData start, IReadOnlyList<Member> members, Random random, bool silent = false)
@@ -47,7 +49,7 @@ public sealed class MatchBrain
         foreach (var mate in start.imposters ?? new List<StartData.RoleExpose>())
             _team.Add(SeatOf(mate.user));
         // The match opens by showing the role; the bot has seen it at once.
-        Ping();
+        _entered = true;
     }
 
     public int Seat { get; }
@@ -58,9 +60,15 @@ public sealed class MatchBrain
     public State Phase { get; private set; } = State.DayAnimation;
     public bool Ended { get; private set; }
 
-    /// <summary>Envelope texts to send on "game", in order; taking them empties the list.</summary>
+    /// <summary>
+    /// Envelope texts to send on "game", in order; taking them empties the list. Call it after each
+    /// delivery: the bot answers the phase the match is in by then, not phases already gone by.
+    /// </summary>
     public List<string> TakeSends()
     {
+        if (_entered && !Ended)
+            Act(Phase);
+        _entered = false;
         var sends = _send.ToList();
         _send.Clear();
         return sends;
@@ -72,7 +80,8 @@ public sealed class MatchBrain
         switch ((GameMessageType)type)
         {
             case GameMessageType.GameStateChange when Int(data, "state") is int state:
-                Enter((State)state);
+                Phase = (State)state;
+                _entered = true;
                 break;
             case GameMessageType.Die:
                 _dead.Add(SeatOf(Read<Member>(data?["user"])));
@@ -116,9 +125,8 @@ public sealed class MatchBrain
 
     private bool Dead => _dead.Contains(Seat);
 
-    private void Enter(State state)
+    private void Act(State state)
     {
-        Phase = state;
         switch (state)
         {
             case State.NightTransition:

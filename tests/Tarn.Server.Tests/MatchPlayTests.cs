@@ -139,7 +139,7 @@ public class MatchPlayTests
     [Fact]
     public async Task A_disconnect_at_night_kills_the_player_for_everyone_and_the_night_goes_on()
     {
-        await using var test = await TestServer.StartAsync(new LocalServerOptions { MatchTimeScale = 0.05 });
+        await using var test = await TestServer.StartAsync(new LocalServerOptions { MatchTimeScale = 0.1 });
         var bots = await StartAsync(test, Roles((RoleClass.impostor, RoleType.Cleaner, 1), (RoleClass.innocent, RoleType.Doctor, 4)), 5, roleUseDuration: "5");
         foreach (var bot in bots)
             await StateAsync(bot, State.NightTargetSelect);
