@@ -66,6 +66,7 @@ public static class Program
         for (int round = 0; round < rounds; round++)
         {
             long before = server.Matches.EndedMatches;
+            var busy = server.Matches.BusyTime;
             var cpu = Process.GetCurrentProcess().TotalProcessorTime;
             var clock = Stopwatch.StartNew();
             var until = clock.Elapsed + TimeSpan.FromSeconds(seconds);
@@ -73,10 +74,11 @@ public static class Program
             clock.Stop();
             cpu = Process.GetCurrentProcess().TotalProcessorTime - cpu;
             long done = server.Matches.EndedMatches - before;
+            busy = server.Matches.BusyTime - busy;
             double rate = done / clock.Elapsed.TotalSeconds;
             rates.Add(rate);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"round {round + 1}: {done} matches in {clock.Elapsed.TotalSeconds:F2} s = {rate:F1} matches/s, process CPU {cpu.TotalMilliseconds / Math.Max(1, done):F2} ms per match (server and bots)"));
+                $"round {round + 1}: {done} matches in {clock.Elapsed.TotalSeconds:F2} s = {rate:F1} matches/s, process CPU {cpu.TotalMilliseconds / Math.Max(1, done):F2} ms per match (server and bots), of which the match server ran matches {busy.TotalMilliseconds / Math.Max(1, done):F2} ms"));
         }
         rates.Sort();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

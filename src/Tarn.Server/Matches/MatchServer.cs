@@ -67,6 +67,12 @@ public sealed class MatchServer
     public long EndedMatches => Interlocked.Read(ref _ended);
 
     private long _ended;
+    private long _busyTicks;
+
+    /// <summary>Time spent running matches: engine calls, writing their batches and handing them to the connections.</summary>
+    public TimeSpan BusyTime => TimeSpan.FromSeconds(Interlocked.Read(ref _busyTicks) / (double)System.Diagnostics.Stopwatch.Frequency);
+
+    private void Busy(long since) => Interlocked.Add(ref _busyTicks, System.Diagnostics.Stopwatch.GetTimestamp() - since);
 
     private TimeSpan Now => _time.GetElapsedTime(_epoch);
 
@@ -238,8 +244,10 @@ public sealed class MatchServer
                 _log.Info(Source, $"session {session.Id}: game message before the match started dropped");
                 return;
             }
+            long started = System.Diagnostics.Stopwatch.GetTimestamp();
             engine.Receive(entry.Seat, json, Now);
             ended = Flush(room);
+            Busy(started);
             if (!ended && !engine.IsConnected(entry.Seat))
             {
                 // A Leave was answered: the connection is no longer a player of this match.
@@ -311,11 +319,13 @@ public sealed class MatchServer
             }
             else
             {
+                long started = System.Diagnostics.Stopwatch.GetTimestamp();
                 var now = Now;
                 while (room.Engine.Advance(now))
                 {
                 }
                 ended = Flush(room);
+                Busy(started);
             }
         }
         if (ended)
