@@ -87,6 +87,7 @@ public class MatchPlayTests
                 lobbies.Add(StartAsync(test, Mixes[mix], MixSizes[mix], seed * 10 + mix));
         }
         var matches = await Task.WhenAll(lobbies);
+        int namedKills = 0, hiddenKills = 0;
         foreach (var bots in matches)
         {
             var ends = await Task.WhenAll(bots.Select(EndAsync));
@@ -113,11 +114,25 @@ public class MatchPlayTests
                 {
                     if (IsGame(m, MessageType.ImpostorUpdate))
                         team.UnionWith(m.Read<ImpostorsUpdate>()!.impostors!.Select(x => x.id));
-                    if (IsGame(m, MessageType.RoleApplyData) && m.Data?["data"]?["casteruser"] is JObject caster)
-                        Assert.Contains((string?)caster["id"], team);
+                    if (!IsGame(m, MessageType.RoleApplyData) || m.Data?["data"] is not JObject record)
+                        continue;
+                    foreach (var key in new[] { "casteruser", "caster" })
+                    {
+                        if (record[key] is JObject caster)
+                            Assert.Contains((string?)caster["id"], team);
+                    }
+                    // The impostors' kill: named to the team, nameless to its victim.
+                    if ((bool?)m.Data["iskilldata"] == true)
+                    {
+                        if (record["caster"] is JObject)
+                            namedKills++;
+                        else if (starts[i].roleClass != RoleClass.impostor)
+                            hiddenKills++;
+                    }
                 }
             }
         }
+        Assert.True(namedKills > 0 && hiddenKills > 0, $"kills told to impostors: {namedKills}, to victims: {hiddenKills}");
         await test.LoggedAsync("open again after its match");
         Assert.Equal(0, test.Server.Matches.OpenMatches);
         Assert.Equal(matches.Length, test.Server.Matches.EndedMatches);
