@@ -808,6 +808,15 @@ public sealed partial class BotPlayer : IAsyncDisposable
             socket.Emit(CommKeys.game, text);
     }
 
+    /// <summary>Leaves the running match (the server answers with <c>Leave</c>); the lobby connection stays.</summary>
+    public void LeaveMatch()
+    {
+        SocketIoClient? socket;
+        lock (_gate)
+            socket = _matchSocket;
+        socket?.Emit(CommKeys.game, JsonParser.Parser.Serialize(new MessageStructures.Game.Leave().wrappedMessage));
+    }
+
     private void Note(string text) => _options.Log?.Invoke($"[{_options.Name}]: {text}");
 
     public async ValueTask DisposeAsync()

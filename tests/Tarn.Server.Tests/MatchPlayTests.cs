@@ -151,8 +151,10 @@ public class MatchPlayTests
         Assert.Contains(bots[0].Messages, m => IsGame(m, MessageType.GameStateChange) && (int?)m.Data?["state"] == (int)State.DayDiscuss);
     }
 
-    [Fact]
-    public async Task A_disconnect_at_night_kills_the_player_for_everyone_and_the_night_goes_on()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_disconnect_or_leave_at_night_kills_the_player_for_everyone_and_the_night_goes_on(bool leave)
     {
         await using var test = await TestServer.StartAsync(new LocalServerOptions { MatchTimeScale = 0.1 });
         var bots = await StartAsync(test, Roles((RoleClass.impostor, RoleType.Cleaner, 1), (RoleClass.innocent, RoleType.Doctor, 4)), 5, roleUseDuration: "5");
@@ -160,7 +162,14 @@ public class MatchPlayTests
             await StateAsync(bot, State.NightTargetSelect);
         var gone = bots[3].Member!;
         var marks = bots.Select(b => b.Mark()).ToArray();
-        await bots[3].DisposeAsync();
+        if (leave)
+        {
+            bots[3].LeaveMatch();
+            // The answer is the last thing the leaver is told.
+            await bots[3].WaitForAsync(m => IsGame(m, MessageType.Leave), marks[3]);
+        }
+        else
+            await bots[3].DisposeAsync();
 
         for (int i = 0; i < bots.Length; i++)
         {
@@ -170,7 +179,47 @@ public class MatchPlayTests
             Assert.Equal(DeathReason.Disconnect, die.Read<Die>()!.reason);
             await StateAsync(bots[i], State.NightActionShow, marks[i]);
         }
-        await test.LoggedAsync("player of lobby " + bots[0].LobbyId + " disconnected");
+        if (leave)
+        {
+            var after = bots[3].Messages.Skip(marks[3]).SkipWhile(m => !IsGame(m, MessageType.Leave)).Skip(1);
+            Assert.DoesNotContain(after, m => m.Event == CommKeys.game);
+        }
+    }
+
+    [Fact]
+    public async Task A_seat_that_never_joins_dies_at_the_start_and_the_others_play_on()
+    {
+        await using var test = await TestServer.StartAsync(new LocalServerOptions { MatchTimeScale = 0.005, MatchJoinTimeout = TimeSpan.FromMilliseconds(300) });
+        var owner = await test.BotAsync("Owner", joinMatches: true);
+        Assert.True(await owner.CreateLobbyAsync());
+        var bots = new List<BotPlayer> { owner };
+        for (int i = 0; i < 4; i++)
+        {
+            var bot = await test.BotAsync("Player " + i, joinMatches: i != 2);
+            Assert.True(await bot.JoinLobbyAsync(owner.LobbyId!));
+            bots.Add(bot);
+        }
+        await owner.NextAsync<Chat.Update>(LobbyType.ChatUpdate, u => u.user == bots[^1].Member);
+        owner.SetData(new Dictionary<string, string>
+        {
+            ["roles"] = Roles((RoleClass.impostor, RoleType.Cleaner, 1), (RoleClass.innocent, RoleType.Doctor, 4)),
+            ["readystates"] = JsonParser.Parser.Serialize(bots.Select(b => new LobbyUserReady(b.Member, true)).ToList()),
+            ["votingduration"] = "0",
+            ["roleuseduration"] = "0",
+        });
+        owner.RequestStart();
+        var absent = bots[3];
+        var players = bots.Where(b => b != absent).ToArray();
+        foreach (var bot in players)
+        {
+            var die = await bot.WaitForAsync(m => IsGame(m, MessageType.Die) && m.Read<Die>()!.user == absent.Member);
+            Assert.Equal(DeathReason.Disconnect, die.Read<Die>()!.reason);
+        }
+        var ends = await Task.WhenAll(players.Select(EndAsync));
+        // The end still lists the absent seat with its role.
+        Assert.All(ends, e => Assert.Contains(e.users!, u => u.user == absent.Member && u.role is RoleType.Cleaner or RoleType.Doctor));
+        Assert.Null(absent.StartData);
+        await test.LoggedAsync("started with 4 of 5 players");
     }
 
     [Fact]
