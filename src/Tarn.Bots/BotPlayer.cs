@@ -38,6 +38,12 @@ public sealed class BotOptions
     /// <summary>Connects to the match server when a match starts.</summary>
     public bool JoinMatches { get; init; } = true;
 
+    /// <summary>Plays the matches it joins (ready pings, targets, votes); when false it joins and stays silent.</summary>
+    public bool PlayMatches { get; init; } = true;
+
+    /// <summary>Seed of the bot's choices in a match; null draws one.</summary>
+    public int? Seed { get; init; }
+
     /// <summary>Leaves the lobby when the owner's kick names this bot.</summary>
     public bool LeaveWhenKicked { get; init; } = true;
 
@@ -84,11 +90,15 @@ public sealed partial class BotPlayer : IAsyncDisposable
     private RawLobby? _lobby;
     private MessageStructures.Lobby.StartData? _start;
     private bool _matchEnded;
+    private Member[] _seats = [];
+    private MatchBrain? _brain;
+    private readonly Random _random;
     private bool _disposed;
 
     public BotPlayer(BotOptions options)
     {
         _options = options ?? throw new ArgumentNullException(nameof(options));
+        _random = options.Seed is int seed ? new Random(seed) : new Random();
         _ownsHttp = options.Http is null;
         _http = options.Http ?? new HttpClient { Timeout = options.Timeout };
     }
@@ -711,7 +721,10 @@ public sealed partial class BotPlayer : IAsyncDisposable
             previous = _matchSocket;
             _matchSocket = socket;
             _start = null;
+            _brain = null;
             _matchEnded = false;
+            // Seats are the lobby's member order at the start.
+            _seats = _lobby?.members.ToArray() ?? [];
         }
         previous?.Close();
         try
@@ -741,12 +754,21 @@ public sealed partial class BotPlayer : IAsyncDisposable
             Note($"unreadable match \"{name}\" dropped: {e.Message}");
             return;
         }
+        bool played = false;
         foreach (var message in messages)
         {
             if (message.Event == CommKeys.gamejoin && message.Type == (int)GameServerMessage.GameStart)
             {
+                var start = message.Read<MessageStructures.Lobby.StartData>();
                 lock (_gate)
-                    _start = message.Read<MessageStructures.Lobby.StartData>();
+                {
+                    _start = start;
+                    if (start is not null && socket == _matchSocket)
+                    {
+                        _brain = new MatchBrain(start, _seats, new Random(_random.Next()), silent: !_options.PlayMatches);
+                        played = true;
+                    }
+                }
             }
             else if (message.Event == CommKeys.gamejoin && message.Type == (int)GameServerMessage.JoinResponse
                      && message.Read<MessageStructures.Game.JoinResponse>() is { joined: false })
@@ -756,11 +778,43 @@ public sealed partial class BotPlayer : IAsyncDisposable
             else if (message.Event == CommKeys.game && message.Type == (int)GameMessageType.GameEnd)
             {
                 lock (_gate)
+                {
                     _matchEnded = true;
+                    _brain?.Handle(message.Type, message.Data);
+                }
                 socket.Close();
+            }
+            else if (message.Event == CommKeys.game)
+            {
+                lock (_gate)
+                {
+                    if (_brain is { } brain && socket == _matchSocket)
+                    {
+                        brain.Handle(message.Type, message.Data);
+                        played = true;
+                    }
+                }
             }
             Record(message);
         }
+        // One answer per delivery, to the phase the match is in by its end.
+        List<string>? sends = null;
+        if (played)
+        {
+            lock (_gate)
+                sends = _brain is { } brain && socket == _matchSocket ? brain.TakeSends() : null;
+        }
+        foreach (var text in sends ?? [])
+            socket.Emit(CommKeys.game, text);
+    }
+
+    /// <summary>Leaves the running match (the server answers with <c>Leave</c>); the lobby connection stays.</summary>
+    public void LeaveMatch()
+    {
+        SocketIoClient? socket;
+        lock (_gate)
+            socket = _matchSocket;
+        socket?.Emit(CommKeys.game, JsonParser.Parser.Serialize(new MessageStructures.Game.Leave().wrappedMessage));
     }
 
     private void Note(string text) => _options.Log?.Invoke($"[{_options.Name}]: {text}");

@@ -71,7 +71,7 @@ public sealed class LocalServer : IAsyncDisposable
         options ??= new LocalServerOptions();
         var log = new ServerLog(options.Log);
         var signIn = new SignInService(options.SignInCodeLifetime, options.Time);
-        var matches = new MatchServer(log, options.MatchJoinTimeout, options.MatchLength, options.Transport);
+        var matches = new MatchServer(log, options.MatchJoinTimeout, options.Transport, options.Time);
         var lobbies = new LobbyService(options, signIn, matches, log);
         var bots = new BotSeats(log);
         lobbies.SeatBots = bots.Seat;

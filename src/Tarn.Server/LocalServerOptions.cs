@@ -31,8 +31,11 @@ public sealed record LocalServerOptions
     /// <summary>How long a started match waits for its players to join.</summary>
     public TimeSpan MatchJoinTimeout { get; init; } = TimeSpan.FromSeconds(15);
 
-    /// <summary>How long a match runs after its start before it ends.</summary>
-    public TimeSpan MatchLength { get; init; } = TimeSpan.FromSeconds(3);
+    /// <summary>Factor on every phase length of a match; 0 makes each phase end at once (tests, benchmarks).</summary>
+    public double MatchTimeScale { get; init; } = 1;
+
+    /// <summary>Seed of the first match's dealing and chance; each later match takes the next. Null draws a random seed per match.</summary>
+    public int? MatchSeed { get; init; }
 
     /// <summary>Longest chat line relayed, in characters.</summary>
     public int ChatMaxLength { get; init; } = 2000;

@@ -15,7 +15,7 @@ public sealed class BotTests : IAsyncLifetime
     private LocalServer _server = null!;
 
     public async Task InitializeAsync()
-        => _server = await LocalServer.StartAsync(new LocalServerOptions { MatchLength = TimeSpan.FromMilliseconds(200) });
+        => _server = await LocalServer.StartAsync(new LocalServerOptions { MatchTimeScale = 0.005 });
 
     public async Task DisposeAsync()
     {
@@ -109,29 +109,40 @@ public sealed class BotTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Bots_in_a_started_lobby_join_the_match_and_see_it_end()
+    public async Task Bots_in_a_started_lobby_join_the_match_play_it_and_see_it_end()
     {
         var owner = await BotAsync("Owner", joinMatches: true);
         Assert.True(await owner.CreateLobbyAsync());
         var a = await BotAsync("A", joinMatches: true);
         Assert.True(await a.JoinLobbyAsync(owner.LobbyId!));
-        await DataAsync(owner, d => JsonParser.Parser.Parse<List<LobbyUserReady>>(d.GetValueOrDefault("readystates") ?? "[]")!.Count == 2);
+        var b = await BotAsync("B", joinMatches: true);
+        Assert.True(await b.JoinLobbyAsync(owner.LobbyId!));
+        var bots = new[] { owner, a, b };
+        await DataAsync(owner, d => JsonParser.Parser.Parse<List<LobbyUserReady>>(d.GetValueOrDefault("readystates") ?? "[]")!.Count(r => r.ready) == 3);
         owner.SetData(new Dictionary<string, string>
         {
             ["roles"] = JsonParser.Parser.Serialize(new JObject
             {
-                ["innocent"] = new JArray(new JObject { ["type"] = (int)RoleType.Random, ["count"] = 1 }),
-                ["impostor"] = new JArray(new JObject { ["type"] = (int)RoleType.Random, ["count"] = 1 }),
+                ["innocent"] = new JArray(new JObject { ["type"] = (int)RoleType.Doctor, ["count"] = 2 }),
+                ["impostor"] = new JArray(new JObject { ["type"] = (int)RoleType.Cleaner, ["count"] = 1 }),
             }),
+            ["votingduration"] = "0",
+            ["roleuseduration"] = "0",
         });
         owner.RequestStart();
 
-        var starts = new[] { await owner.WaitForMatchStartAsync(), await a.WaitForMatchStartAsync() };
-        Assert.Equal(new[] { 0, 1 }, starts.Select(s => s.number));
-        Assert.Equal(new[] { RoleClass.innocent, RoleClass.impostor }, starts.Select(s => s.roleClass).Order());
-        foreach (var bot in new[] { owner, a })
+        var starts = new List<MessageStructures.Lobby.StartData>();
+        foreach (var bot in bots)
+            starts.Add(await bot.WaitForMatchStartAsync());
+        Assert.Equal(new[] { 0, 1, 2 }, starts.Select(s => s.number));
+        foreach (var bot in bots)
             await bot.WaitForAsync(m => m.Event == CommKeys.game && m.Type == (int)MessageStructures.Game.MessageType.GameEnd);
-        Assert.True(owner.MatchEnded);
-        Assert.NotNull(owner.StartData);
+        Assert.All(bots, bot => Assert.True(bot.MatchEnded));
+
+        // The impostor lives through the first night and always acts: its choice is echoed to it alone.
+        var impostor = bots[starts.FindIndex(s => s.roleClass == RoleClass.impostor)];
+        var echo = impostor.Messages.First(m => m.Event == CommKeys.game && m.Type == (int)MessageStructures.Game.MessageType.TargetSelect);
+        var chosen = echo.Data!["user"]!.ToObject<Member>()!;
+        Assert.Contains(bots, bot => bot != impostor && bot.Member == chosen);
     }
 }

@@ -40,7 +40,7 @@ public class MatchStartTests
         { "too many roles", Roles((RoleClass.impostor, RoleType.Cleaner, 1), (RoleClass.innocent, RoleType.Doctor, 3)), "all", StartFailReason.RoleCountMatch },
         { "no impostor", Roles((RoleClass.innocent, RoleType.Doctor, 3)), "all", StartFailReason.RoleRequirmentFail },
         { "only impostors", Roles((RoleClass.impostor, RoleType.Random, 3)), "all", StartFailReason.RoleRequirmentFail },
-        { "a role outside its class", Roles((RoleClass.impostor, RoleType.Doctor, 1), (RoleClass.innocent, RoleType.Doctor, 2)), "all", StartFailReason.RoleRequirmentFail },
+        { "a role outside its class", Roles((RoleClass.impostor, RoleType.Invest, 1), (RoleClass.innocent, RoleType.Doctor, 2)), "all", StartFailReason.RoleRequirmentFail },
         { "unreadable roles", "{\"innocent\":5}", "all", StartFailReason.RoleRequirmentFail },
         { "one member not ready", Roles((RoleClass.impostor, RoleType.Cleaner, 1), (RoleClass.innocent, RoleType.Doctor, 2)), "owner and first", StartFailReason.UsersNotReady },
         { "no ready states", Roles((RoleClass.impostor, RoleType.Cleaner, 1), (RoleClass.innocent, RoleType.Doctor, 2)), "none", StartFailReason.UsersNotReady },
@@ -80,11 +80,11 @@ public class MatchStartTests
     [Fact]
     public async Task A_start_gives_each_member_its_own_token_and_the_match_server_deals_by_member_order()
     {
-        await using var test = await TestServer.StartAsync(new LocalServerOptions { MatchLength = TimeSpan.FromMilliseconds(300) });
+        await using var test = await TestServer.StartAsync(new LocalServerOptions { MatchTimeScale = 0.002 });
         var owner = await test.BotAsync("Owner", joinMatches: true);
         Assert.True(await owner.CreateLobbyAsync());
         var bots = new List<BotPlayer> { owner };
-        for (int i = 0; i < 3; i++)
+        for (int i = 0; i < 4; i++)
         {
             var bot = await test.BotAsync("Member " + i, joinMatches: true);
             Assert.True(await bot.JoinLobbyAsync(owner.LobbyId!));
@@ -93,7 +93,7 @@ public class MatchStartTests
         await owner.NextAsync<Chat.Update>(LobbyType.ChatUpdate, u => u.user == bots[^1].Member);
         owner.SetData(new Dictionary<string, string>
         {
-            ["roles"] = Roles((RoleClass.impostor, RoleType.Cleaner, 1), (RoleClass.impostor, RoleType.Random, 1), (RoleClass.innocent, RoleType.Doctor, 2)),
+            ["roles"] = Roles((RoleClass.impostor, RoleType.Cleaner, 1), (RoleClass.impostor, RoleType.Random, 1), (RoleClass.innocent, RoleType.Doctor, 3)),
             ["readystates"] = Ready(bots),
             ["votingduration"] = "2",
             ["roleuseduration"] = "4",
@@ -112,18 +112,19 @@ public class MatchStartTests
             Assert.Equal(test.Server.MatchPort.ToString(), result.gameserver.port);
             results.Add(result);
         }
-        Assert.Equal(4, results.Select(r => r.token).Distinct().Count());
+        Assert.Equal(5, results.Select(r => r.token).Distinct().Count());
         Assert.All(results, r => Assert.True(r.token!.Length >= 22));
 
         var starts = new List<MessageStructures.Lobby.StartData>();
         foreach (var bot in bots)
             starts.Add(await bot.WaitForMatchStartAsync());
-        Assert.Equal(new[] { 0, 1, 2, 3 }, starts.Select(s => s.number));
-        Assert.All(starts, s => Assert.Equal(4, s.playerCount));
-        Assert.All(starts, s => Assert.Equal(60f, s.dayTime));
-        Assert.All(starts, s => Assert.Equal(30f, s.nightActionTime));
+        Assert.Equal(new[] { 0, 1, 2, 3, 4 }, starts.Select(s => s.number));
+        Assert.All(starts, s => Assert.Equal(5, s.playerCount));
+        // 60 s and 30 s by the settings, scaled as the match runs them.
+        Assert.All(starts, s => Assert.Equal(0.12f, s.dayTime, 0.0001f));
+        Assert.All(starts, s => Assert.Equal(0.06f, s.nightActionTime, 0.0001f));
         Assert.Equal(2, starts.Count(s => s.roleClass == RoleClass.impostor));
-        Assert.Equal(2, starts.Count(s => s.roleClass == RoleClass.innocent && s.role == RoleType.Doctor));
+        Assert.Equal(3, starts.Count(s => s.roleClass == RoleClass.innocent && s.role == RoleType.Doctor));
         Assert.DoesNotContain(starts, s => s.role == RoleType.Random);
         var impostors = starts.Select((s, i) => (s, bot: bots[i])).Where(p => p.s.roleClass == RoleClass.impostor).ToList();
         foreach (var (start, bot) in impostors)
@@ -149,11 +150,11 @@ public class MatchStartTests
     public async Task A_token_is_single_use_and_bound_to_its_lobby_and_member()
     {
         await using var test = await TestServer.StartAsync();
-        var (owner, members) = await test.LobbyAsync(1);
+        var (owner, members) = await test.LobbyAsync(2);
         owner.SetData(new Dictionary<string, string>
         {
-            ["roles"] = Roles((RoleClass.impostor, RoleType.Cleaner, 1), (RoleClass.innocent, RoleType.Doctor, 1)),
-            ["readystates"] = Ready([owner, members[0]]),
+            ["roles"] = Roles((RoleClass.impostor, RoleType.Cleaner, 1), (RoleClass.innocent, RoleType.Doctor, 2)),
+            ["readystates"] = Ready([owner, members[0], members[1]]),
         });
         owner.RequestStart();
         var mine = await owner.NextAsync<GameStartResult>(LobbyType.StartResponse);
@@ -195,11 +196,11 @@ public class MatchStartTests
     public async Task Nobody_joining_in_time_closes_the_match_and_reopens_the_lobby()
     {
         await using var test = await TestServer.StartAsync(new LocalServerOptions { MatchJoinTimeout = TimeSpan.FromMilliseconds(200) });
-        var (owner, members) = await test.LobbyAsync(1);
+        var (owner, members) = await test.LobbyAsync(2);
         owner.SetData(new Dictionary<string, string>
         {
-            ["roles"] = Roles((RoleClass.impostor, RoleType.Cleaner, 1), (RoleClass.innocent, RoleType.Doctor, 1)),
-            ["readystates"] = Ready([owner, members[0]]),
+            ["roles"] = Roles((RoleClass.impostor, RoleType.Cleaner, 1), (RoleClass.innocent, RoleType.Doctor, 2)),
+            ["readystates"] = Ready([owner, members[0], members[1]]),
         });
         owner.RequestStart();
         await owner.NextAsync<GameStartResult>(LobbyType.StartResponse);

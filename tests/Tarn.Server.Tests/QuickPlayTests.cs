@@ -59,7 +59,7 @@ public class QuickPlayTests
             ["roles"] = JsonParser.Parser.Serialize(new JObject
             {
                 ["innocent"] = new JArray(new JObject { ["type"] = (int)RoleType.Doctor, ["count"] = 1 }),
-                ["impostor"] = new JArray(new JObject { ["type"] = (int)RoleType.Random, ["count"] = 1 }),
+                ["netural"] = new JArray(new JObject { ["type"] = (int)RoleType.SerialKiller, ["count"] = 1 }),
             }),
             ["readystates"] = JsonParser.Parser.Serialize(new[] { new LobbyUserReady(owner.Member, true), new LobbyUserReady(second.Member, true) }),
             ["countdown"] = "1",

@@ -32,15 +32,15 @@ internal sealed class TestServer : IAsyncDisposable
 
     /// <summary>A signed-in bot; by default it neither asks for colours nor acts as owner, so tests see only their own traffic.</summary>
     public async Task<BotPlayer> BotAsync(string? name = null, bool colorFlow = false, bool actAsOwner = false, bool leaveWhenKicked = true,
-        bool joinMatches = false, string? device = null)
+        bool joinMatches = false, string? device = null, bool playMatches = true, int? seed = null)
     {
-        var bot = NewBot(name, colorFlow, actAsOwner, leaveWhenKicked, joinMatches, device);
+        var bot = NewBot(name, colorFlow, actAsOwner, leaveWhenKicked, joinMatches, device, playMatches, seed);
         await bot.SignInAsync();
         return bot;
     }
 
     public BotPlayer NewBot(string? name = null, bool colorFlow = false, bool actAsOwner = false, bool leaveWhenKicked = true,
-        bool joinMatches = false, string? device = null)
+        bool joinMatches = false, string? device = null, bool playMatches = true, int? seed = null)
     {
         int n = Interlocked.Increment(ref _bots);
         var bot = new BotPlayer(new BotOptions
@@ -52,6 +52,8 @@ internal sealed class TestServer : IAsyncDisposable
             ActAsOwner = actAsOwner,
             LeaveWhenKicked = leaveWhenKicked,
             JoinMatches = joinMatches,
+            PlayMatches = playMatches,
+            Seed = seed,
             Timeout = Limit,
         });
         lock (_owned)

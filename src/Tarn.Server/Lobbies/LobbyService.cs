@@ -13,6 +13,7 @@ using Tarn.Protocol.Transport;
 using Tarn.Protocol.Vocabulary;
 using Tarn.Server.Accounts;
 using Tarn.Server.Matches;
+using Tarn.Server.Rules;
 using AccountType = MessageStructures.Account.Type;
 using LobbyType = MessageStructures.Lobby.Type;
 
@@ -455,6 +456,15 @@ public sealed partial class LobbyService
     [GeneratedRegex(@"^/addbot(?:\s+(\d{1,2}))?\s*$")]
     private static partial Regex AddBotCommand();
 
+    /// <summary>The "ctype" of a chat line record, or -1 when the line is not one.</summary>
+    private static int ChatChannel(string text)
+    {
+        if (JsonParser.Parser.TryParse<JToken>(text, out var token) && token is JObject o
+            && o["ctype"] is JValue { Type: JTokenType.Integer } v && (long)v is >= 0 and <= int.MaxValue)
+            return (int)(long)v;
+        return -1;
+    }
+
     private void HandleChat(Connection conn, Chat.Out chat)
     {
         if (MemberLobby(conn, chat.lobbyid, "chat") is not { } lobby)
@@ -471,6 +481,27 @@ public sealed partial class LobbyService
             return;
         }
         var relay = Wire.Single((int)LobbyType.Chat, new Chat.In { lobbyid = lobby.Id, sender = conn.Member, message = text });
+        if (lobby.Phase == LobbyPhase.InMatch)
+        {
+            // During a match the server keeps the channels: impostor night lines reach impostors
+            // only, lines of the dead the dead only, and nobody writes where the rules say no.
+            int channel = ChatChannel(text);
+            var readers = _matches.ChatReaders(lobby.Id, conn.Member, channel);
+            if (readers is not null)
+            {
+                if (readers.Count == 0)
+                {
+                    Refuse(conn, "chat", $"channel {channel} is not open to this player now");
+                    return;
+                }
+                foreach (var member in lobby.Members)
+                {
+                    if (readers.Any(r => r == member.Member))
+                        member.Session.Emit(CommKeys.lobby, relay);
+                }
+                return;
+            }
+        }
         foreach (var member in lobby.Members)
             member.Session.Emit(CommKeys.lobby, relay);
 
@@ -560,26 +591,23 @@ public sealed partial class LobbyService
     /// <summary>Checks the lobby and hands it to the match server; the refusal reason, or null when the match started.</summary>
     private StartFailReason? TryStart(Lobby lobby)
     {
-        var slots = MatchSetup.ParseRoles(lobby.Data.GetValueOrDefault(LobbyKeys.roles));
+        var slots = Dealer.ParseRoles(lobby.Data.GetValueOrDefault(LobbyKeys.roles));
         if (slots is null)
             return StartFailReason.RoleRequirmentFail;
-        if (slots.Count != lobby.Members.Count)
-            return StartFailReason.RoleCountMatch;
-        int impostors = slots.Count(s => s.Class == RoleClass.impostor);
-        if (impostors < 1 || impostors >= slots.Count)
-            return StartFailReason.RoleRequirmentFail;
+        if (Dealer.Check(slots, lobby.Members.Count) is { } unfit)
+            return unfit;
         var ready = ReadReady(lobby.Data.GetValueOrDefault(LobbyKeys.readyStates));
         if (lobby.Members.Any(m => !ready.Any(r => r.ready && r.user == m.Member)))
             return StartFailReason.UsersNotReady;
 
         var members = lobby.Members.Select(m => m.Member!).ToList();
-        var seats = MatchSetup.Deal(members, slots);
-        float dayTime = MatchSetup.Duration(lobby.Data.GetValueOrDefault(LobbyKeys.votingduration), MatchSetup.DayTimes, 5);
-        float nightTime = MatchSetup.Duration(lobby.Data.GetValueOrDefault(LobbyKeys.roleuseduration), MatchSetup.NightActionTimes, 2);
+        int seed = NextSeed();
+        var seats = Dealer.Deal(members, slots, new Random(seed));
+        var settings = MatchSettings.FromLobbyData(lobby.Data, _options.MatchTimeScale);
         IReadOnlyList<string> tokens;
         try
         {
-            tokens = _matches.Open(lobby.Id, seats, dayTime, nightTime, () => OnMatchEnded(lobby));
+            tokens = _matches.Open(lobby.Id, seats, settings, seed, () => OnMatchEnded(lobby));
         }
         catch (InvalidOperationException e)
         {
@@ -607,6 +635,11 @@ public sealed partial class LobbyService
         _log.Info(Source, $"lobby {lobby.Id} started a match of {lobby.Members.Count}");
         return null;
     }
+
+    private int _nextSeed;
+
+    // The dealing seed also seeds the match, so a fixed first seed replays the same matches.
+    private int NextSeed() => _options.MatchSeed is int first ? first + _nextSeed++ : RandomNumberGenerator.GetInt32(int.MaxValue);
 
     private void OnMatchEnded(Lobby lobby)
     {

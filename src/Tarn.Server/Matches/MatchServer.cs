@@ -2,36 +2,45 @@ using System.Buffers.Text;
 using System.Security.Cryptography;
 using MessageStructures;
 using MessageStructures.Game;
-using MessageStructures.Lobby;
 using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
 using Tarn.Protocol.Json;
 using Tarn.Protocol.Transport;
 using Tarn.Protocol.Vocabulary;
+using Tarn.Server.Rules;
+using RulesMatch = Tarn.Server.Rules.Match;
 
 namespace Tarn.Server.Matches;
 
 /// <summary>
 /// The match server: admits each player of a started lobby with its single-use token on
-/// "gamejoin", deals the start data once everyone is in (or the join time is up) and runs the
-/// match on "game". Until the match rules exist a match ends right after its start, without a winner.
+/// "gamejoin", deals the start data once everyone is in (or the join time is up) and then is the
+/// authority of the match: every "game" message goes into the rules engine, a timer per match
+/// moves its phases, and each seat is sent exactly the batches the engine has for it.
 /// </summary>
 public sealed class MatchServer
 {
     private const string Source = "MatchServer";
 
+    /// <summary>The longest a match timer sleeps before it looks at the match again.</summary>
+    private static readonly TimeSpan MaxSleep = TimeSpan.FromMinutes(10);
+
     private readonly object _gate = new();
     private readonly Dictionary<string, Ticket> _tickets = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Match> _bySession = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (Room Room, int Seat)> _bySession = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Room> _byLobby = new(StringComparer.Ordinal);
     private readonly ServerLog _log;
     private readonly TimeSpan _joinTimeout;
-    private readonly TimeSpan _matchLength;
+    private readonly TimeProvider _time;
+    private readonly long _epoch;
     private bool _stopped;
 
-    public MatchServer(ServerLog log, TimeSpan joinTimeout, TimeSpan matchLength, SocketIoServerOptions? transport = null)
+    public MatchServer(ServerLog log, TimeSpan joinTimeout, SocketIoServerOptions? transport = null, TimeProvider? time = null)
     {
         _log = log;
         _joinTimeout = joinTimeout;
-        _matchLength = matchLength;
+        _time = time ?? TimeProvider.System;
+        _epoch = _time.GetTimestamp();
         Socket = new SocketIoServer(transport);
         Socket.On(CommKeys.gamejoin, OnJoin);
         Socket.On(CommKeys.game, OnGame);
@@ -50,60 +59,114 @@ public sealed class MatchServer
         get
         {
             lock (_gate)
-                return _tickets.Values.Select(t => t.Match).Concat(_bySession.Values).Distinct().Count(m => !m.Ended);
+                return _byLobby.Count;
         }
     }
 
-    private sealed class Match
+    /// <summary>Matches that ended since this server started.</summary>
+    public long EndedMatches => Interlocked.Read(ref _ended);
+
+    private long _ended;
+    private long _busyTicks;
+
+    /// <summary>Time spent running matches: engine calls, writing their batches and handing them to the connections.</summary>
+    public TimeSpan BusyTime => TimeSpan.FromSeconds(Interlocked.Read(ref _busyTicks) / (double)System.Diagnostics.Stopwatch.Frequency);
+
+    private void Busy(long since) => Interlocked.Add(ref _busyTicks, System.Diagnostics.Stopwatch.GetTimestamp() - since);
+
+    private TimeSpan Now => _time.GetElapsedTime(_epoch);
+
+    // One started lobby. Its own lock serializes every call into its engine.
+    private sealed class Room
     {
         public required string LobbyId;
-        public required List<Seat> Seats;
-        public required float DayTime;
-        public required float NightActionTime;
+        public required List<SeatSetup> Seats;
+        public required MatchSettings Settings;
+        public required int Seed;
         public required Action OnEnded;
+        public readonly object Lock = new();
         public readonly Dictionary<int, SocketIoServerSession> Joined = new();
         public readonly List<string> Tokens = new();
-        public bool Started;
+        public RulesMatch? Engine;
         public bool Ended;
         public Timer? Timer;
     }
 
-    private sealed record Ticket(Match Match, int Seat);
+    private sealed record Ticket(Room Room, int Seat);
 
     /// <summary>
-    /// Opens a match for the dealt seats and answers one fresh token per seat, in seat order.
+    /// Opens a match for the dealt seats (lobby member order) and answers one fresh token per seat,
+    /// in seat order. <paramref name="seed"/> is the match's only source of chance.
     /// <paramref name="ended"/> runs once, without any lock of this server held, when the match is over.
     /// </summary>
-    public IReadOnlyList<string> Open(string lobbyId, List<Seat> seats, float dayTime, float nightActionTime, Action ended)
+    public IReadOnlyList<string> Open(string lobbyId, List<SeatSetup> seats, MatchSettings settings, int seed, Action ended)
     {
-        var match = new Match { LobbyId = lobbyId, Seats = seats, DayTime = dayTime, NightActionTime = nightActionTime, OnEnded = ended };
+        var room = new Room { LobbyId = lobbyId, Seats = seats, Settings = settings, Seed = seed, OnEnded = ended };
         lock (_gate)
         {
             if (_stopped)
                 throw new InvalidOperationException("the match server has stopped");
+            if (_byLobby.ContainsKey(lobbyId))
+                throw new InvalidOperationException($"lobby {lobbyId} already has a match");
             for (int i = 0; i < seats.Count; i++)
             {
                 var token = Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(16));
-                _tickets[token] = new Ticket(match, i);
-                match.Tokens.Add(token);
+                _tickets[token] = new Ticket(room, i);
+                room.Tokens.Add(token);
             }
-            match.Timer = new Timer(_ => OnTimer(match), null, _joinTimeout, Timeout.InfiniteTimeSpan);
+            _byLobby[lobbyId] = room;
+            room.Timer = new Timer(_ => OnTimer(room), null, _joinTimeout, Timeout.InfiniteTimeSpan);
         }
         _log.Info(Source, $"match of lobby {lobbyId} opened for {seats.Count} players");
-        return match.Tokens.ToArray();
+        return room.Tokens.ToArray();
     }
 
-    /// <summary>Ends every match; their lobbies are told.</summary>
+    /// <summary>Ends every match; their lobbies are not told.</summary>
     public void Stop()
     {
-        List<Match> open;
+        List<Room> open;
         lock (_gate)
         {
             _stopped = true;
-            open = _tickets.Values.Select(t => t.Match).Concat(_bySession.Values).Distinct().Where(m => !m.Ended).ToList();
+            open = _byLobby.Values.ToList();
         }
-        foreach (var match in open)
-            End(match, notify: false);
+        foreach (var room in open)
+        {
+            lock (room.Lock)
+                Close(room);
+        }
+    }
+
+    /// <summary>
+    /// The match chat rule for a line of a lobby whose match runs: null when the lobby has no running
+    /// match; otherwise the members that may be sent the line, empty when the sender may not write
+    /// on that channel now.
+    /// </summary>
+    public IReadOnlyList<Member>? ChatReaders(string lobbyId, Member? sender, int channel)
+    {
+        Room? room;
+        lock (_gate)
+            _byLobby.TryGetValue(lobbyId, out room);
+        if (room is null)
+            return null;
+        lock (room.Lock)
+        {
+            if (room.Ended)
+                return null;
+            var engine = room.Engine;
+            if (engine is null)
+                return [];
+            int seat = engine.SeatOf(sender);
+            if (seat < 0 || !MatchChat.MayWrite(engine, seat, channel))
+                return [];
+            var readers = new List<Member>();
+            for (int s = 0; s < engine.PlayerCount; s++)
+            {
+                if (MatchChat.MayRead(engine, s, channel))
+                    readers.Add(engine.MemberOf(s));
+            }
+            return readers;
+        }
     }
 
     private void OnJoin(SocketIoServerSession session, string? json)
@@ -118,164 +181,230 @@ public sealed class MatchServer
             _log.Info(Source, $"session {session.Id}: unreadable join dropped: {e.Message}");
             return;
         }
-        Match? startNow = null;
-        bool joined = false;
+        Ticket? admitted = null;
         lock (_gate)
         {
             if (join is null || string.IsNullOrEmpty(join.token) || !_tickets.TryGetValue(join.token, out var ticket))
                 _log.Info(Source, $"session {session.Id}: join refused: unknown or used token");
             else if (_bySession.ContainsKey(session.Id))
                 _log.Info(Source, $"session {session.Id}: join refused: this connection already joined a match");
-            else if (ticket.Match.LobbyId != join.lobbyid || ticket.Match.Seats[ticket.Seat].Member != join.user)
+            else if (ticket.Room.LobbyId != join.lobbyid || ticket.Room.Seats[ticket.Seat].Member != join.user)
                 _log.Info(Source, $"session {session.Id}: join refused: the token belongs to another lobby or player");
             else
             {
                 _tickets.Remove(join.token);
-                var match = ticket.Match;
-                match.Joined[ticket.Seat] = session;
-                _bySession[session.Id] = match;
-                joined = true;
-                if (match.Joined.Count == match.Seats.Count)
-                    startNow = match;
+                _bySession[session.Id] = (ticket.Room, ticket.Seat);
+                admitted = ticket;
             }
-            session.Emit(CommKeys.gamejoin, Wire.Batch(((int)GameServerMessage.JoinResponse, new JoinResponse { joined = joined })));
         }
-        if (startNow is not null)
-            Start(startNow);
+        bool startNow = false, joined = false;
+        if (admitted is not null)
+        {
+            var room = admitted.Room;
+            lock (room.Lock)
+            {
+                // The match may have started (join time up) between the token check and here.
+                if (room.Engine is null && !room.Ended)
+                {
+                    room.Joined[admitted.Seat] = session;
+                    joined = true;
+                    startNow = room.Joined.Count == room.Seats.Count;
+                }
+                session.Emit(CommKeys.gamejoin, Wire.Batch(((int)GameServerMessage.JoinResponse, new JoinResponse { joined = joined })));
+            }
+            if (!joined)
+            {
+                _log.Info(Source, $"session {session.Id}: join refused: the match has already started");
+                Forget(session);
+            }
+        }
+        else
+            session.Emit(CommKeys.gamejoin, Wire.Batch(((int)GameServerMessage.JoinResponse, new JoinResponse { joined = false })));
+        if (startNow)
+            Start(admitted!.Room);
     }
 
     private void OnGame(SocketIoServerSession session, string? json)
     {
-        MessageBase<int>? message;
-        try
-        {
-            message = JsonParser.Parser.Parse<MessageBase<int>>(json);
-        }
-        catch (JsonException e)
-        {
-            _log.Info(Source, $"session {session.Id}: unreadable game message dropped: {e.Message}");
-            return;
-        }
-        Match? match;
+        (Room Room, int Seat) entry;
+        bool found;
         lock (_gate)
-            _bySession.TryGetValue(session.Id, out match);
-        if (match is null || message is null)
+            found = _bySession.TryGetValue(session.Id, out entry);
+        if (!found)
         {
             _log.Info(Source, $"session {session.Id}: game message from a connection outside any match dropped");
             return;
         }
-        if (message.type == (int)MessageType.Leave)
-            Remove(session, "left");
-    }
-
-    private void OnDisconnected(SocketIoServerSession session, string reason) => Remove(session, "disconnected: " + reason);
-
-    private void Remove(SocketIoServerSession session, string why)
-    {
-        Match? emptied = null;
-        lock (_gate)
+        var room = entry.Room;
+        bool ended = false;
+        lock (room.Lock)
         {
-            if (!_bySession.Remove(session.Id, out var match))
-                return;
-            foreach (var (seat, s) in match.Joined.ToArray())
+            if (room.Engine is not { } engine || room.Ended)
             {
-                if (s == session)
-                    match.Joined.Remove(seat);
+                _log.Info(Source, $"session {session.Id}: game message before the match started dropped");
+                return;
             }
-            _log.Info(Source, $"player of lobby {match.LobbyId} {why}");
-            if (match.Started && match.Joined.Count == 0)
-                emptied = match;
-        }
-        if (emptied is not null)
-            End(emptied, notify: true);
-    }
-
-    // Before the start the timer is the join time; after it, the match length.
-    private void OnTimer(Match match)
-    {
-        bool started, anyone;
-        lock (_gate)
-        {
-            if (match.Ended)
-                return;
-            started = match.Started;
-            anyone = match.Joined.Count > 0;
-        }
-        if (started)
-            End(match, notify: true);
-        else if (anyone)
-            Start(match);
-        else
-        {
-            _log.Info(Source, $"nobody of lobby {match.LobbyId} joined in time; the match is closed");
-            End(match, notify: true);
-        }
-    }
-
-    private void Start(Match match)
-    {
-        lock (_gate)
-        {
-            if (match.Started || match.Ended)
-                return;
-            match.Started = true;
-            foreach (var token in match.Tokens)
-                _tickets.Remove(token); // seats that did not join in time stay empty
-            var impostors = match.Seats.Where(s => s.Class == RoleClass.impostor).ToList();
-            foreach (var (index, session) in match.Joined)
+            long started = System.Diagnostics.Stopwatch.GetTimestamp();
+            engine.Receive(entry.Seat, json, Now);
+            ended = Flush(room);
+            Busy(started);
+            if (!ended && !engine.IsConnected(entry.Seat))
             {
-                var seat = match.Seats[index];
-                var entry = RoleCatalog.Find(seat.Role);
-                var data = new StartData
+                // A Leave was answered: the connection is no longer a player of this match.
+                room.Joined.Remove(entry.Seat);
+                Forget(session);
+            }
+        }
+        if (ended)
+            room.OnEnded();
+    }
+
+    private void OnDisconnected(SocketIoServerSession session, string reason)
+    {
+        (Room Room, int Seat) entry;
+        lock (_gate)
+        {
+            if (!_bySession.Remove(session.Id, out entry))
+                return;
+        }
+        var room = entry.Room;
+        bool ended = false;
+        lock (room.Lock)
+        {
+            if (room.Joined.GetValueOrDefault(entry.Seat) == session)
+                room.Joined.Remove(entry.Seat);
+            _log.Info(Source, $"player of lobby {room.LobbyId} disconnected: {reason}");
+            if (room.Ended)
+                return;
+            if (room.Engine is { } engine)
+            {
+                engine.Disconnect(entry.Seat, Now);
+                ended = Flush(room);
+                // Nobody is left to play or to be told: the match is over.
+                if (!ended && room.Joined.Count == 0)
                 {
-                    selfuseable = entry?.SelfUseable ?? false,
-                    remained = entry?.Uses ?? 0,
-                    number = seat.Number,
-                    playerCount = match.Seats.Count,
-                    dayTime = match.DayTime,
-                    nightActionTime = match.NightActionTime,
-                    role = seat.Role,
-                    roleClass = seat.Class,
-                    imposters = seat.Class == RoleClass.impostor
-                        ? impostors.Where(o => o != seat).Select(o => new StartData.RoleExpose { user = o.Member, role = o.Role }).ToList()
-                        : new List<StartData.RoleExpose>(),
-                };
-                session.Emit(CommKeys.gamejoin, Wire.Batch(((int)GameServerMessage.GameStart, data)));
+                    Close(room);
+                    ended = true;
+                }
             }
-            match.Timer?.Change(_matchLength, Timeout.InfiniteTimeSpan);
-            _log.Info(Source, $"match of lobby {match.LobbyId} started with {match.Joined.Count} of {match.Seats.Count} players");
         }
+        if (ended)
+            room.OnEnded();
     }
 
-    private void End(Match match, bool notify)
+    private void Forget(SocketIoServerSession session)
+    {
+        lock (_gate)
+            _bySession.Remove(session.Id);
+    }
+
+    // Before the start the timer is the join time; after it, the engine's next deadline.
+    private void OnTimer(Room room)
+    {
+        bool ended = false;
+        lock (room.Lock)
+        {
+            if (room.Ended)
+                return;
+            if (room.Engine is null)
+            {
+                if (room.Joined.Count > 0)
+                    StartLocked(room);
+                else
+                {
+                    _log.Info(Source, $"nobody of lobby {room.LobbyId} joined in time; the match is closed");
+                    Close(room);
+                    ended = true;
+                }
+            }
+            else
+            {
+                long started = System.Diagnostics.Stopwatch.GetTimestamp();
+                var now = Now;
+                while (room.Engine.Advance(now))
+                {
+                }
+                ended = Flush(room);
+                Busy(started);
+            }
+        }
+        if (ended)
+            room.OnEnded();
+    }
+
+    private void Start(Room room)
+    {
+        bool ended;
+        lock (room.Lock)
+        {
+            if (room.Engine is not null || room.Ended)
+                return;
+            ended = StartLocked(room);
+        }
+        if (ended)
+            room.OnEnded();
+    }
+
+    private bool StartLocked(Room room)
     {
         lock (_gate)
         {
-            if (match.Ended)
-                return;
-            if (!match.Started)
-            {
-                foreach (var token in match.Tokens)
-                    _tickets.Remove(token);
-            }
-            match.Ended = true;
-            match.Timer?.Dispose();
-            var end = new GameEnd
-            {
-                winnerClass = RoleClass.unknown,
-                win = false,
-                instant = true,
-                users = match.Seats.Select(s => new GameEnd.EndData { user = s.Member, role = s.Role, roleclass = s.Class, winned = false }).ToList(),
-            };
-            string text = Wire.Batch(((int)MessageType.GameEnd, end));
-            foreach (var session in match.Joined.Values)
-            {
-                session.Emit(CommKeys.game, text);
-                _bySession.Remove(session.Id);
-            }
-            _log.Info(Source, $"match of lobby {match.LobbyId} ended");
+            foreach (var token in room.Tokens)
+                _tickets.Remove(token); // seats that did not join in time stay empty
         }
-        if (notify)
-            match.OnEnded();
+        var now = Now;
+        var engine = new RulesMatch(room.Seats, room.Settings, new Random(room.Seed), now,
+            line => _log.Info(Source, $"lobby {room.LobbyId}: {line}"));
+        room.Engine = engine;
+        foreach (var (seat, session) in room.Joined)
+            session.Emit(CommKeys.gamejoin, Wire.Batch(((int)GameServerMessage.GameStart, engine.StartDataFor(seat))));
+        for (int seat = 0; seat < room.Seats.Count; seat++)
+        {
+            if (!room.Joined.ContainsKey(seat))
+                engine.Disconnect(seat, now);
+        }
+        _log.Info(Source, $"match of lobby {room.LobbyId} started with {room.Joined.Count} of {room.Seats.Count} players");
+        return Flush(room);
+    }
+
+    /// <summary>Sends what the engine has for each seat, then closes the match when it ended or sets the timer to its next deadline; true when it closed.</summary>
+    private bool Flush(Room room)
+    {
+        var engine = room.Engine!;
+        foreach (var delivery in engine.TakeOutputs())
+        {
+            if (room.Joined.TryGetValue(delivery.Seat, out var session))
+                session.Emit(CommKeys.game, JsonParser.Parser.Serialize(delivery.Batch));
+        }
+        if (engine.Ended)
+        {
+            Close(room);
+            return true;
+        }
+        var wait = engine.Deadline - Now;
+        room.Timer?.Change(wait < TimeSpan.Zero ? TimeSpan.Zero : wait > MaxSleep ? MaxSleep : wait, Timeout.InfiniteTimeSpan);
+        return false;
+    }
+
+    // Called under the room's lock.
+    private void Close(Room room)
+    {
+        if (room.Ended)
+            return;
+        room.Ended = true;
+        room.Timer?.Dispose();
+        lock (_gate)
+        {
+            foreach (var token in room.Tokens)
+                _tickets.Remove(token);
+            foreach (var session in room.Joined.Values)
+                _bySession.Remove(session.Id);
+            _byLobby.Remove(room.LobbyId);
+        }
+        Interlocked.Increment(ref _ended);
+        var engine = room.Engine;
+        _log.Info(Source, engine is { Ended: true }
+            ? $"match of lobby {room.LobbyId} ended on day {engine.Day}, won by {engine.Winner}"
+            : $"match of lobby {room.LobbyId} ended");
     }
 }
