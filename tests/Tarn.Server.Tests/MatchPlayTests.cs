@@ -160,20 +160,22 @@ public class MatchPlayTests
         var bots = await StartAsync(test, Roles((RoleClass.impostor, RoleType.Cleaner, 1), (RoleClass.innocent, RoleType.Doctor, 4)), 5, roleUseDuration: "5");
         foreach (var bot in bots)
             await StateAsync(bot, State.NightTargetSelect);
-        var gone = bots[3].Member!;
+        // The one who goes is an innocent: if the only impostor went, the match would simply end.
+        int g = Enumerable.Range(1, bots.Length - 1).First(i => bots[i].StartData!.roleClass == RoleClass.innocent);
+        var gone = bots[g].Member!;
         var marks = bots.Select(b => b.Mark()).ToArray();
         if (leave)
         {
-            bots[3].LeaveMatch();
+            bots[g].LeaveMatch();
             // The answer is the last thing the leaver is told.
-            await bots[3].WaitForAsync(m => IsGame(m, MessageType.Leave), marks[3]);
+            await bots[g].WaitForAsync(m => IsGame(m, MessageType.Leave), marks[g]);
         }
         else
-            await bots[3].DisposeAsync();
+            await bots[g].DisposeAsync();
 
         for (int i = 0; i < bots.Length; i++)
         {
-            if (i == 3)
+            if (i == g)
                 continue;
             var die = await bots[i].WaitForAsync(m => IsGame(m, MessageType.Die) && m.Read<Die>()!.user == gone, marks[i]);
             Assert.Equal(DeathReason.Disconnect, die.Read<Die>()!.reason);
@@ -181,7 +183,7 @@ public class MatchPlayTests
         }
         if (leave)
         {
-            var after = bots[3].Messages.Skip(marks[3]).SkipWhile(m => !IsGame(m, MessageType.Leave)).Skip(1);
+            var after = bots[g].Messages.Skip(marks[g]).SkipWhile(m => !IsGame(m, MessageType.Leave)).Skip(1);
             Assert.DoesNotContain(after, m => m.Event == CommKeys.game);
         }
     }
