@@ -41,7 +41,7 @@ public static class LanguageScreen
             var language = CultureManager.FromCulture(CultureInfo.GetCultureInfo(CultureManager.CurrentName(code.Trim()), predefinedOnly: true));
             if (language != LanguageId.Unknown) return language;
         }
-        catch (CultureNotFoundException) { }
+        catch (ArgumentException) { }
         LogManager.LogWarning(Tag, "No language for ", code, "; showing English");
         return LanguageId.English;
     }
@@ -88,12 +88,21 @@ public static class LanguageScreen
         }
         dropdown.Node.AddComponent<TextFontSizeEqualizer>();
         dropdown.Node.AddComponent<LocalizedDropdown>();
+        if (rtl)
+        {
+            // Arrow on the left, caption right of it, options read from the right.
+            dropdown.Node.FindInDescendants("Arrow")!.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(14, 15);
+            dropdown.Node.FindInDescendants("Label")!.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(36, 0);
+            dropdown.Node.AddComponent<MirroredOptions>();
+        }
 
         var bar = Widgets.Place(canvas, "Buttons", 40, 630, 1200, 56);
         var equalizer = bar.AddComponent<BestFitEqualizer>();
         for (int i = 0; i < Buttons.Length; i++)
         {
-            var button = Widgets.Button(bar, Buttons[i].ToString(), "", i * 244, 0, 224, 56);
+            // Right to left, the first button is the rightmost.
+            int slot = rtl ? Buttons.Length - 1 - i : i;
+            var button = Widgets.Button(bar, Buttons[i].ToString(), "", slot * 244, 0, 224, 56);
             var label = button.Node.FindInDescendants("Label")!;
             label.AddComponent(new LocalizedText { key = Buttons[i] });
             equalizer.Add(label.GetComponent<Text>()!);
@@ -158,6 +167,41 @@ public sealed class BestFitEqualizer : Behaviour
             text.BestFit = false;
         }
         _group.Equalize();
+    }
+}
+
+/// <summary>Lays the open list of the drop-down beside it out right to left: check mark right, text aligned right.</summary>
+public sealed class MirroredOptions : Component
+{
+    private Dropdown? _dropdown;
+    private bool _mirrored;
+
+    protected override void Awake() => _dropdown = Node.GetComponent<Dropdown>();
+
+    protected override void LateUpdate()
+    {
+        if (_dropdown is not { IsExpanded: true, ListContent: { } content })
+        {
+            _mirrored = false;
+            return;
+        }
+        if (_mirrored) return;
+        _mirrored = true;
+        foreach (var item in content.Children)
+        {
+            if (item.FindInDescendants("Item Checkmark")?.GetComponent<RectTransform>() is { } check)
+            {
+                check.AnchorMin = check.AnchorMax = new Vector2(1, 0.5f);
+                check.AnchoredPosition = new Vector2(-14, 0);
+            }
+            if (item.FindInDescendants("Item Label") is { } label)
+            {
+                var rt = label.GetComponent<RectTransform>()!;
+                rt.OffsetMin = new Vector2(8, 2);
+                rt.OffsetMax = new Vector2(-28, -2);
+                if (label.GetComponent<Text>() is { } text) text.Alignment = TextAlignment.Right;
+            }
+        }
     }
 }
 
