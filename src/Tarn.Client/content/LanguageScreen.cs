@@ -97,7 +97,7 @@ public static class LanguageScreen
         }
 
         var bar = Widgets.Place(canvas, "Buttons", 40, 630, 1200, 56);
-        var equalizer = bar.AddComponent<BestFitEqualizer>();
+        var equalizer = bar.AddComponent(new BestFitSizes { fse = bar.AddComponent<TextFontSizeEqualizer>() });
         for (int i = 0; i < Buttons.Length; i++)
         {
             // Right to left, the first button is the rightmost.
@@ -127,25 +127,28 @@ public static class LanguageScreen
 }
 
 /// <summary>
-/// Texts that share the size the tightest of them fits at: each text's best-fit size becomes its
-/// font size, then all take the smallest, again after every language change.
+/// Gives texts that shrink to fit their boxes one size through an equalizer: each text's best-fit
+/// size becomes its font size, then the equalizer gives all the smallest, again after every language change.
 /// </summary>
-public sealed class BestFitEqualizer : Behaviour
+public sealed class BestFitSizes : Behaviour
 {
+    public TextFontSizeEqualizer? fse;
     private readonly List<(Text text, float authored)> _texts = new();
-    private readonly FontSizeGroup _group = new();
+    private bool _dirty = true;
 
     public void Add(Text text)
     {
         _texts.Add((text, text.BestFit ? text.MaxSize : text.FontSize));
-        _group.AddText(text);
+        fse?.AddText(text);
     }
 
-    protected override void OnEnable() => LocalizationManager.OnLanguageChanged += OnLanguageChanged;
+    protected override void OnEnable()
+    {
+        LocalizationManager.OnLanguageChanged += OnLanguageChanged;
+        _dirty = true;
+    }
 
     protected override void OnDisable() => LocalizationManager.OnLanguageChanged -= OnLanguageChanged;
-
-    private bool _dirty = true;
 
     // The texts change on the same event, so the sizes are taken at the end of the frame.
     private void OnLanguageChanged(LanguageId language) => _dirty = true;
@@ -166,7 +169,7 @@ public sealed class BestFitEqualizer : Behaviour
             text.FontSize = text.Layout.FontSize;
             text.BestFit = false;
         }
-        _group.Equalize();
+        fse?.Equalize();
     }
 }
 

@@ -55,3 +55,35 @@ public class LanguageScreenTests
         Assert.Empty(f.Errors);
     }
 }
+
+public class BestFitSizesTests
+{
+    [Fact]
+    public void Texts_take_the_size_the_tightest_fits_at_again_after_a_language_change()
+    {
+        using var f = new ClientFixture();
+        LocalizationManager.Init(f.World.Storage.DataPath + "/GameData/");
+        var canvas = f.World.CreateNode("Canvas");
+        canvas.AddComponent(new Canvas());
+        var bar = Widgets.Place(canvas, "Bar", 0, 0, 400, 40);
+        var sizes = bar.AddComponent(new BestFitSizes { fse = bar.AddComponent<TextFontSizeEqualizer>() });
+        Text Label(string name, float x, string value)
+        {
+            var text = Widgets.Place(bar, name, x, 0, 100, 40).AddComponent(new Text { Value = value, Wrap = false, BestFit = true, MinSize = 6, MaxSize = 22 });
+            sizes.Add(text);
+            return text;
+        }
+        var small = Label("Short", 0, "ok");
+        var wide = Label("Long", 200, "a label far too long for its box");
+        f.Host.Step();
+        Assert.False(small.BestFit);
+        Assert.Equal(small.FontSize, wide.FontSize);
+        Assert.InRange(wide.FontSize, 6, 21);
+        Assert.True(wide.PreferredWidth <= 100.01f);
+
+        wide.Value = "ok";
+        LocalizationManager.ChangeLanguage(LanguageId.German);
+        f.Host.Step();
+        Assert.Equal((22f, 22f), (small.FontSize, wide.FontSize));
+    }
+}
