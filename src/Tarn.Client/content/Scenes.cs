@@ -16,10 +16,11 @@ public static class Scenes
         world.RegisterScene(Menu, BuildMenu);
         world.RegisterScene(HowToPlay, BuildHowToPlay);
         world.RegisterScene(Gallery.Name, Gallery.Build);
+        world.RegisterScene(LanguageScreen.Name, scene => LanguageScreen.Build(scene, options));
     }
 
     /// <summary>The scenes a start can name.</summary>
-    public static readonly string[] Names = { ClientApp.FirstScene, Menu, HowToPlay, Gallery.Name };
+    public static readonly string[] Names = { ClientApp.FirstScene, Menu, HowToPlay, Gallery.Name, LanguageScreen.Name };
 
     /// <summary>The registered name of a scene given in any case, or none.</summary>
     public static string? Resolve(string name) =>
