@@ -80,7 +80,7 @@ public class MatchStartTests
     [Fact]
     public async Task A_start_gives_each_member_its_own_token_and_the_match_server_deals_by_member_order()
     {
-        await using var test = await TestServer.StartAsync(new LocalServerOptions { MatchTimeScale = 0.002 });
+        await using var test = await TestServer.StartAsync(new LocalServerOptions { MatchTimeScale = 0.01 });
         var owner = await test.BotAsync("Owner", joinMatches: true);
         Assert.True(await owner.CreateLobbyAsync());
         var bots = new List<BotPlayer> { owner };
@@ -115,14 +115,19 @@ public class MatchStartTests
         Assert.Equal(5, results.Select(r => r.token).Distinct().Count());
         Assert.All(results, r => Assert.True(r.token!.Length >= 22));
 
+        // Joins wait while the match runs (asked right after the start, while the match is young).
+        var late = await test.BotAsync();
+        Assert.False(await late.JoinLobbyAsync(owner.LobbyId!));
+        await test.LoggedAsync("is in a match");
+
         var starts = new List<MessageStructures.Lobby.StartData>();
         foreach (var bot in bots)
             starts.Add(await bot.WaitForMatchStartAsync());
         Assert.Equal(new[] { 0, 1, 2, 3, 4 }, starts.Select(s => s.number));
         Assert.All(starts, s => Assert.Equal(5, s.playerCount));
         // 60 s and 30 s by the settings, scaled as the match runs them.
-        Assert.All(starts, s => Assert.Equal(0.12f, s.dayTime, 0.0001f));
-        Assert.All(starts, s => Assert.Equal(0.06f, s.nightActionTime, 0.0001f));
+        Assert.All(starts, s => Assert.Equal(0.6f, s.dayTime, 0.0001f));
+        Assert.All(starts, s => Assert.Equal(0.3f, s.nightActionTime, 0.0001f));
         Assert.Equal(2, starts.Count(s => s.roleClass == RoleClass.impostor));
         Assert.Equal(3, starts.Count(s => s.roleClass == RoleClass.innocent && s.role == RoleType.Doctor));
         Assert.DoesNotContain(starts, s => s.role == RoleType.Random);
@@ -136,10 +141,7 @@ public class MatchStartTests
         }
         Assert.All(starts.Where(s => s.roleClass != RoleClass.impostor), s => Assert.Empty(s.imposters!));
 
-        // Joins wait while the match runs; when it ends the lobby takes them again.
-        var late = await test.BotAsync();
-        Assert.False(await late.JoinLobbyAsync(owner.LobbyId!));
-        await test.LoggedAsync("is in a match");
+        // When the match ends the lobby takes joins again.
         foreach (var bot in bots)
             await bot.WaitForAsync(m => m.Event == CommKeys.game && m.Type == (int)MessageType.GameEnd);
         await test.LoggedAsync($"lobby {owner.LobbyId} is open again");
