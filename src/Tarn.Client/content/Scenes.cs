@@ -88,7 +88,7 @@ public static class Scenes
         for (int i = 0; i < items.Length; i++)
         {
             var item = Ui.Label(front, items[i], items[i], 40, Palette.Mist);
-            Ui.Place(item, new Vector2(0.5f, 0.52f + i * 0.1f), new Vector2(400, 60));
+            Ui.Place(item, new Vector2(0.5f, 0.7f + i * 0.09f), new Vector2(400, 60));
         }
         var playOptions = new Node("PlayOptions");
         playOptions.AddComponent<RectTransform>().Stretch(200);
