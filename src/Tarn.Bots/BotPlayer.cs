@@ -541,13 +541,13 @@ public sealed partial class BotPlayer : IAsyncDisposable
             ["private"] = "False",
             ["joinable"] = "true",
             ["bannedusers"] = "[]",
-            ["showrolesondie"] = "true",
+            [LobbyDataKeys.showrolesondie] = "true",
             ["language"] = "english",
-            ["votingduration"] = "5",
-            ["roleuseduration"] = "2",
-            ["lobbycolors"] = "[]",
+            [LobbyDataKeys.votingduration] = "5",
+            [LobbyDataKeys.roleuseduration] = "2",
+            [LobbyDataKeys.lobbycolors] = "[]",
             ["roles"] = "{}",
-            ["readystates"] = "[]",
+            [LobbyDataKeys.readyStates] = "[]",
         };
         if (!lobby.data.ContainsKey("name"))
             values["name"] = _options.Name + "'s lobby";
@@ -631,7 +631,7 @@ public sealed partial class BotPlayer : IAsyncDisposable
         {
             if (_lobby is null)
                 return;
-            var colors = ReadList<LobbyUserColor>(_lobby.data.GetValueOrDefault("lobbycolors"));
+            var colors = ReadList<LobbyUserColor>(_lobby.data.GetValueOrDefault(LobbyDataKeys.lobbycolors));
             var entry = colors.FirstOrDefault(c => c.user == member);
             LobbyColor color;
             if (wanted is { } w)
@@ -654,7 +654,7 @@ public sealed partial class BotPlayer : IAsyncDisposable
                 colors.Add(new LobbyUserColor(member, color));
             else
                 entry.color = color;
-            var ready = ReadList<LobbyUserReady>(_lobby.data.GetValueOrDefault("readystates"));
+            var ready = ReadList<LobbyUserReady>(_lobby.data.GetValueOrDefault(LobbyDataKeys.readyStates));
             if (ready.FirstOrDefault(r => r.user == member) is { } r)
                 r.ready = true;
             else
@@ -662,7 +662,7 @@ public sealed partial class BotPlayer : IAsyncDisposable
             colorsText = JsonParser.Parser.Serialize(colors);
             readyText = JsonParser.Parser.Serialize(ready);
         }
-        SetData(new Dictionary<string, string> { ["lobbycolors"] = colorsText, ["readystates"] = readyText });
+        SetData(new Dictionary<string, string> { [LobbyDataKeys.lobbycolors] = colorsText, [LobbyDataKeys.readyStates] = readyText });
     }
 
     private void SetReady(Member member)
@@ -672,14 +672,14 @@ public sealed partial class BotPlayer : IAsyncDisposable
         {
             if (_lobby is null)
                 return;
-            var ready = ReadList<LobbyUserReady>(_lobby.data.GetValueOrDefault("readystates"));
+            var ready = ReadList<LobbyUserReady>(_lobby.data.GetValueOrDefault(LobbyDataKeys.readyStates));
             if (ready.FirstOrDefault(r => r.user == member) is { } r)
                 r.ready = true;
             else
                 ready.Add(new LobbyUserReady(member, true));
             readyText = JsonParser.Parser.Serialize(ready);
         }
-        SetData(new Dictionary<string, string> { ["readystates"] = readyText });
+        SetData(new Dictionary<string, string> { [LobbyDataKeys.readyStates] = readyText });
     }
 
     private void RemoveMemberData(Member member)
@@ -689,12 +689,12 @@ public sealed partial class BotPlayer : IAsyncDisposable
         {
             if (_lobby is null)
                 return;
-            var colors = ReadList<LobbyUserColor>(_lobby.data.GetValueOrDefault("lobbycolors"));
+            var colors = ReadList<LobbyUserColor>(_lobby.data.GetValueOrDefault(LobbyDataKeys.lobbycolors));
             if (colors.RemoveAll(c => c.user == member) > 0)
-                values["lobbycolors"] = JsonParser.Parser.Serialize(colors);
-            var ready = ReadList<LobbyUserReady>(_lobby.data.GetValueOrDefault("readystates"));
+                values[LobbyDataKeys.lobbycolors] = JsonParser.Parser.Serialize(colors);
+            var ready = ReadList<LobbyUserReady>(_lobby.data.GetValueOrDefault(LobbyDataKeys.readyStates));
             if (ready.RemoveAll(r => r.user == member) > 0)
-                values["readystates"] = JsonParser.Parser.Serialize(ready);
+                values[LobbyDataKeys.readyStates] = JsonParser.Parser.Serialize(ready);
         }
         if (values.Count > 0)
             SetData(values);

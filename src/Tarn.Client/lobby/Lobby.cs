@@ -11,22 +11,22 @@ public static class GameLobby
     /// <summary>The keys of the lobby's data map.</summary>
     public static class LobbyDataKey
     {
-        public const string lobbycolors = "lobbycolors";
-        public const string roles = "roles";
-        public const string name = "name";
-        public const string language = "language";
-        public const string readyStates = "readystates";
-        public const string votingduration = "votingduration";
-        public const string roleuseduration = "roleuseduration";
-        public const string gamestarttime = "gamestarttime";
-        public const string @private = "private";
-        public const string joinable = "joinable";
-        public const string bannedusers = "bannedusers";
-        public const string showrolesondie = "showrolesondie";
-        public const string isglobal = "isglobal";
-        public const string countdown = "countdown";
-        public const string startCountdown = "startCountdown";
-        public const string longCountdown = "longCountdown";
+        public const string lobbycolors = LobbyDataKeys.lobbycolors;
+        public const string roles = LobbyDataKeys.roles;
+        public const string name = LobbyDataKeys.name;
+        public const string language = LobbyDataKeys.language;
+        public const string readyStates = LobbyDataKeys.readyStates;
+        public const string votingduration = LobbyDataKeys.votingduration;
+        public const string roleuseduration = LobbyDataKeys.roleuseduration;
+        public const string gamestarttime = LobbyDataKeys.gamestarttime;
+        public const string @private = LobbyDataKeys.@private;
+        public const string joinable = LobbyDataKeys.joinable;
+        public const string bannedusers = LobbyDataKeys.bannedusers;
+        public const string showrolesondie = LobbyDataKeys.showrolesondie;
+        public const string isglobal = LobbyDataKeys.isglobal;
+        public const string countdown = LobbyDataKeys.countdown;
+        public const string startCountdown = LobbyDataKeys.startCountdown;
+        public const string longCountdown = LobbyDataKeys.longCountdown;
     }
 
     /// <summary>A chat line that starts with a slash and a word.</summary>

@@ -270,7 +270,7 @@ public sealed partial class LobbyService
     {
         int limit = Math.Clamp(create.size, MinMemberLimit, MaxMemberLimit);
         var lobby = NewLobby(limit, isGlobal: false, language: null);
-        lobby.Data[LobbyKeys.isglobal] = "false";
+        lobby.Data[LobbyDataKeys.isglobal] = "false";
         conn.Session.Emit(CommKeys.lobby, Wire.Single((int)LobbyType.CreateLobby,
             new Create.In { result = Create.LobbyCreateResult.OK, lobbyid = lobby.Id }));
         AddMember(lobby, conn);
@@ -305,7 +305,7 @@ public sealed partial class LobbyService
             return "is full";
         if (lobby.IsBanned(conn.Member!))
             return "banned this player";
-        if (lobby.Data.TryGetValue(LobbyKeys.joinable, out var joinable) && joinable == "false")
+        if (lobby.Data.TryGetValue(LobbyDataKeys.joinable, out var joinable) && joinable == "false")
             return "is not joinable";
         return null;
     }
@@ -334,18 +334,18 @@ public sealed partial class LobbyService
             lobby = NewLobby(MaxMemberLimit, isGlobal: true, language);
             var defaults = new Dictionary<string, string>
             {
-                [LobbyKeys.isglobal] = "true",
-                [LobbyKeys.name] = "Quick play",
-                [LobbyKeys.language] = language,
-                [LobbyKeys.@private] = "False",
-                [LobbyKeys.joinable] = "true",
-                [LobbyKeys.bannedusers] = "[]",
-                [LobbyKeys.showrolesondie] = "true",
-                [LobbyKeys.votingduration] = "5",
-                [LobbyKeys.roleuseduration] = "2",
-                [LobbyKeys.lobbycolors] = "[]",
-                [LobbyKeys.roles] = "{}",
-                [LobbyKeys.readyStates] = "[]",
+                [LobbyDataKeys.isglobal] = "true",
+                [LobbyDataKeys.name] = "Quick play",
+                [LobbyDataKeys.language] = language,
+                [LobbyDataKeys.@private] = "False",
+                [LobbyDataKeys.joinable] = "true",
+                [LobbyDataKeys.bannedusers] = "[]",
+                [LobbyDataKeys.showrolesondie] = "true",
+                [LobbyDataKeys.votingduration] = "5",
+                [LobbyDataKeys.roleuseduration] = "2",
+                [LobbyDataKeys.lobbycolors] = "[]",
+                [LobbyDataKeys.roles] = "{}",
+                [LobbyDataKeys.readyStates] = "[]",
             };
             foreach (var (key, value) in defaults)
                 lobby.Data[key] = value;
@@ -404,7 +404,7 @@ public sealed partial class LobbyService
             }
         }
         List<Member>? banned = null;
-        if (datas.TryGetValue(LobbyKeys.bannedusers, out var bannedText))
+        if (datas.TryGetValue(LobbyDataKeys.bannedusers, out var bannedText))
         {
             banned = ReadMembers(bannedText);
             if (banned is null)
@@ -414,7 +414,7 @@ public sealed partial class LobbyService
             }
         }
         int? countdown = null;
-        if (datas.TryGetValue(LobbyKeys.countdown, out var countdownText))
+        if (datas.TryGetValue(LobbyDataKeys.countdown, out var countdownText))
         {
             if (!int.TryParse(countdownText, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seconds) || seconds < 0)
             {
@@ -591,12 +591,12 @@ public sealed partial class LobbyService
     /// <summary>Checks the lobby and hands it to the match server; the refusal reason, or null when the match started.</summary>
     private StartFailReason? TryStart(Lobby lobby)
     {
-        var slots = Dealer.ParseRoles(lobby.Data.GetValueOrDefault(LobbyKeys.roles));
+        var slots = Dealer.ParseRoles(lobby.Data.GetValueOrDefault(LobbyDataKeys.roles));
         if (slots is null)
             return StartFailReason.RoleRequirmentFail;
         if (Dealer.Check(slots, lobby.Members.Count) is { } unfit)
             return unfit;
-        var ready = ReadReady(lobby.Data.GetValueOrDefault(LobbyKeys.readyStates));
+        var ready = ReadReady(lobby.Data.GetValueOrDefault(LobbyDataKeys.readyStates));
         if (lobby.Members.Any(m => !ready.Any(r => r.ready && r.user == m.Member)))
             return StartFailReason.UsersNotReady;
 
@@ -845,9 +845,9 @@ public sealed partial class LobbyService
         var data = new Dictionary<string, string>(lobby.Data, StringComparer.Ordinal);
         long now = _time.GetTimestamp();
         if (lobby.StartCountdownEnds is { } start)
-            data[LobbyKeys.startCountdown] = MillisecondsLeft(start, now);
+            data[LobbyDataKeys.startCountdown] = MillisecondsLeft(start, now);
         if (lobby.LongCountdownEnds is { } longEnd)
-            data[LobbyKeys.longCountdown] = MillisecondsLeft(longEnd, now);
+            data[LobbyDataKeys.longCountdown] = MillisecondsLeft(longEnd, now);
         return data;
     }
 

@@ -1,3 +1,4 @@
+using Tarn.Protocol.Vocabulary;
 using Newtonsoft.Json.Linq;
 using Tarn.Protocol.Json;
 
@@ -63,9 +64,9 @@ public sealed class MatchSettings
     {
         return new MatchSettings
         {
-            ShowRolesOnDie = ReadBool(data, "showrolesondie") ?? true,
-            VotingDurationIndex = ReadIndex(data, "votingduration", DayTimes.Count) ?? DefaultVotingIndex,
-            RoleUseDurationIndex = ReadIndex(data, "roleuseduration", NightTimes.Count) ?? DefaultRoleUseIndex,
+            ShowRolesOnDie = ReadBool(data, LobbyDataKeys.showrolesondie) ?? true,
+            VotingDurationIndex = ReadIndex(data, LobbyDataKeys.votingduration, DayTimes.Count) ?? DefaultVotingIndex,
+            RoleUseDurationIndex = ReadIndex(data, LobbyDataKeys.roleuseduration, NightTimes.Count) ?? DefaultRoleUseIndex,
             TimeScale = timeScale,
         };
     }
