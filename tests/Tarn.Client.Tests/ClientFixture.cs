@@ -58,6 +58,7 @@ public sealed class ClientFixture : IDisposable
         Notices.Reset();
         UIHelper.ResetInstance();
         GoogleTranslationManager.Reset();
+        GameLobbyUI.ResetStatics();
         Tarn.Protocol.Vocabulary.User.current = null;
     }
 

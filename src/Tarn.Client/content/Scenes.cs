@@ -84,25 +84,59 @@ public static class Scenes
         canvas.AddChild(front);
         var title = Ui.Label(front, "Title", "Tarn", 110, Palette.Lantern);
         Ui.Place(title, new Vector2(0.5f, 0.22f), new Vector2(900, 160));
-        string[] items = { "Play", "Settings", "Quit" };
-        for (int i = 0; i < items.Length; i++)
-        {
-            var item = Ui.Label(front, items[i], items[i], 40, Palette.Mist);
-            Ui.Place(item, new Vector2(0.5f, 0.7f + i * 0.09f), new Vector2(400, 60));
-        }
-        var playOptions = new Node("PlayOptions");
-        playOptions.AddComponent<RectTransform>().Stretch(200);
-        playOptions.AddComponent(new Image { Color = Palette.Night.WithAlpha(0.9f) });
-        front.AddChild(playOptions);
-        playOptions.SetActive(false);
 
+        var screens = canvas.AddComponent(new MenuScreens { front = front });
         var menu = scene.CreateNode("Menu");
-        menu.AddComponent(new MenuController
+        var controller = menu.AddComponent(new MenuController
         {
             BackgroundHolder = holder,
             alphaGroups = Templates.MenuBackgrounds.ToList(),
-            playOptions = playOptions,
         });
+
+        // Play, Settings, Quit down the middle, over the lake.
+        var play = MenuButton(front, "Play", LanguageKeys.game_play, 0);
+        play.OnClick.AddListener(controller.OpenPlayOptions);
+        MenuButton(front, "Settings", LanguageKeys.game_settings, 1).OnClick.AddListener(() => screens.Show(MenuScreens.Settings));
+        MenuButton(front, "Quit", LanguageKeys.game_quit, 2).OnClick.AddListener(controller.QuitGame);
+
+        // The play options open beside the play button.
+        var playOptions = Widgets.Place(front, "PlayOptions", 0, 0, 300, 170);
+        var prt = playOptions.GetComponent<RectTransform>()!;
+        prt.AnchorMin = prt.AnchorMax = new Vector2(0.5f, 0.64f);
+        prt.Pivot = new Vector2(0, 0.5f);
+        prt.AnchoredPosition = new Vector2(170, 0);
+        Widgets.Panel(playOptions, Widgets.Surface.WithAlpha(0.95f));
+        var quick = Widgets.Button(playOptions, "QuickPlay", "", 20, 20, 260, 56);
+        Localize(quick, LanguageKeys.button_quick_play);
+        var custom = Widgets.Button(playOptions, "CustomPlay", "", 20, 94, 260, 56);
+        Localize(custom, LanguageKeys.button_custom_play);
+        custom.OnClick.AddListener(() => { playOptions.SetActive(false); screens.Show(MenuScreens.Lobbies); });
+        controller.playOptions = playOptions;
+        playOptions.SetActive(false);
+
+        LobbyBrowserScreen.Build(canvas, screens);
+        LobbyRoomScreen.Build(canvas, screens);
+        SettingsScreen.Build(canvas, screens);
+        RegionScreen.Build(canvas, screens);
+        // Quick play belongs to the lobby browser's controller; the menu button asks it.
+        quick.OnClick.AddListener(() => { playOptions.SetActive(false); LobbyBrowserScreen.QuickPlay(screens); });
+    }
+
+    private static Button MenuButton(Node front, string name, LanguageKeys key, int row)
+    {
+        var button = Templates.TextButton(front, name, "", Widgets.Raised.WithAlpha(0.9f), 32);
+        var rt = button.Node.GetComponent<RectTransform>()!;
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.64f + row * 0.1f);
+        rt.SizeDelta = new Vector2(300, 58);
+        Localize(button, key);
+        return button;
+    }
+
+    /// <summary>Shows a key on a button's label in the selected language.</summary>
+    public static void Localize(Button button, LanguageKeys key)
+    {
+        var label = button.Node.Find("Label") ?? button.Node;
+        label.AddComponent(new LocalizedText { key = key });
     }
 }
 
