@@ -102,7 +102,7 @@ public static class Scenes
         // The play options open beside the play button.
         var playOptions = Widgets.Place(front, "PlayOptions", 0, 0, 300, 170);
         var prt = playOptions.GetComponent<RectTransform>()!;
-        prt.AnchorMin = prt.AnchorMax = new Vector2(0.5f, 0.64f);
+        prt.AnchorMin = prt.AnchorMax = new Vector2(0.5f, 0.7f);
         prt.Pivot = new Vector2(0, 0.5f);
         prt.AnchoredPosition = new Vector2(170, 0);
         Widgets.Panel(playOptions, Widgets.Surface.WithAlpha(0.95f));
@@ -126,8 +126,8 @@ public static class Scenes
     {
         var button = Templates.TextButton(front, name, "", Widgets.Raised.WithAlpha(0.9f), 32);
         var rt = button.Node.GetComponent<RectTransform>()!;
-        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.64f + row * 0.1f);
-        rt.SizeDelta = new Vector2(300, 58);
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.7f + row * 0.09f);
+        rt.SizeDelta = new Vector2(300, 54);
         Localize(button, key);
         return button;
     }
