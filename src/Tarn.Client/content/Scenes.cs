@@ -17,10 +17,11 @@ public static class Scenes
         world.RegisterScene(HowToPlay, BuildHowToPlay);
         world.RegisterScene(Gallery.Name, Gallery.Build);
         world.RegisterScene(LanguageScreen.Name, scene => LanguageScreen.Build(scene, options));
+        world.RegisterScene(ChatPanel.PreviewScene, ChatPanel.BuildPreview);
     }
 
     /// <summary>The scenes a start can name.</summary>
-    public static readonly string[] Names = { ClientApp.FirstScene, Menu, HowToPlay, Gallery.Name, LanguageScreen.Name };
+    public static readonly string[] Names = { ClientApp.FirstScene, Menu, HowToPlay, Gallery.Name, LanguageScreen.Name, ChatPanel.PreviewScene };
 
     /// <summary>The registered name of a scene given in any case, or none.</summary>
     public static string? Resolve(string name) =>
