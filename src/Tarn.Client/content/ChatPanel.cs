@@ -213,8 +213,10 @@ public static class ChatPanel
     }
 
     /// <summary>A preview of the panel with lines of every channel, markers and scripts.</summary>
-    public static void BuildPreview(Scene scene)
+    public static void BuildPreview(Scene scene, ClientOptions options)
     {
+        if (LocalizationManager.languagesPath == null) LocalizationManager.Init(LocalizationManager.DefaultLanguagesPath);
+        LocalizationManager.ChangeLanguage(LanguageScreen.LanguageOf(options.Language));
         Scenes.BuildServices(scene);
         scene.CreateNode("Main Camera").AddComponent(new Camera { OrthographicSize = 5, BackgroundColor = Palette.Night });
         var canvas = Ui.Canvas(scene, "Canvas");
@@ -222,6 +224,11 @@ public static class ChatPanel
         Ui.Panel(canvas, "Background", Palette.Night).GetComponent<Image>()!.RaycastTarget = false;
         var area = Widgets.Place(canvas, "ChatArea", 800, 60, 440, 620);
         var chat = Build(area);
+        var friends = Widgets.Place(canvas, "Friends", 40, 100, 320, 200);
+        friends.AddComponent(new VerticalLayoutGroup { Spacing = 6, ChildForceExpandHeight = false });
+        foreach (var name in new[] { "Ada", "Bo", "Cora" })
+            PlayerViews.FriendDisplayer(friends).Init(new User(new Member(name.ToLowerInvariant(), name, null, null, default), 0, 0));
+        PlayerViews.UserDisplayer(canvas);
         scene.CreateNode("Feeder").AddComponent(new PreviewFeeder { chat = chat });
     }
 

@@ -17,7 +17,7 @@ public static class Scenes
         world.RegisterScene(HowToPlay, BuildHowToPlay);
         world.RegisterScene(Gallery.Name, Gallery.Build);
         world.RegisterScene(LanguageScreen.Name, scene => LanguageScreen.Build(scene, options));
-        world.RegisterScene(ChatPanel.PreviewScene, ChatPanel.BuildPreview);
+        world.RegisterScene(ChatPanel.PreviewScene, scene => ChatPanel.BuildPreview(scene, options));
     }
 
     /// <summary>The scenes a start can name.</summary>
@@ -85,6 +85,7 @@ public static class Scenes
         canvas.AddChild(front);
         var title = Ui.Label(front, "Title", "Tarn", 110, Palette.Lantern);
         Ui.Place(title, new Vector2(0.5f, 0.22f), new Vector2(900, 160));
+        PlayerViews.UserDisplayer(front);
 
         var screens = canvas.AddComponent(new MenuScreens { front = front });
         var menu = scene.CreateNode("Menu");
