@@ -74,9 +74,9 @@ public static class ChatPanel
         Anchor(input.Node, new Vector2(0, 1), Vector2.One, new Vector2(Gap, -(InputHeight + Gap)), new Vector2(-(InputHeight + 2 * Gap), -Gap));
         Anchor(input.Node.Find("Text Area")!, Vector2.Zero, Vector2.One, new Vector2(12, 4), new Vector2(-12, -4));
         input.TextComponent!.RichText = false;
-        input.CharacterLimit = 200;
         input.Node.AddComponent(new LocalizedInputField { inputField = input });
         input.Placeholder!.Node.AddComponent(new LocalizedText { text = (Text)input.Placeholder, key = LanguageKeys.chat_message_placeholder });
+        input.Node.AddComponent(new ReadingSideAligner { texts = { input.TextComponent, (Text)input.Placeholder } });
 
         var sizeButton = SizeButton(node);
         var animator = node.AddComponent(new Animator { Controller = SizeController });
@@ -217,11 +217,7 @@ public static class ChatPanel
     {
         if (LocalizationManager.languagesPath == null) LocalizationManager.Init(LocalizationManager.DefaultLanguagesPath);
         LocalizationManager.ChangeLanguage(LanguageScreen.LanguageOf(options.Language));
-        Scenes.BuildServices(scene);
-        scene.CreateNode("Main Camera").AddComponent(new Camera { OrthographicSize = 5, BackgroundColor = Palette.Night });
-        var canvas = Ui.Canvas(scene, "Canvas");
-        canvas.Tag = "Canvas";
-        Ui.Panel(canvas, "Background", Palette.Night).GetComponent<Image>()!.RaycastTarget = false;
+        var canvas = Gallery.Backdrop(scene);
         var area = Widgets.Place(canvas, "ChatArea", 800, 60, 440, 620);
         var chat = Build(area);
         var friends = Widgets.Place(canvas, "Friends", 40, 100, 320, 200);

@@ -2,6 +2,28 @@ using Tarn.Engine;
 
 namespace Tarn.Client.Content;
 
+/// <summary>Puts single-line texts on the reading side of the selected language: left, or right for a right-to-left one.</summary>
+public sealed class ReadingSideAligner : Behaviour
+{
+    public List<Text> texts = new();
+
+    protected override void OnEnable()
+    {
+        LocalizationManager.OnLanguageChanged += OnLanguageChanged;
+        Align();
+    }
+
+    protected override void OnDisable() => LocalizationManager.OnLanguageChanged -= OnLanguageChanged;
+
+    private void OnLanguageChanged(LanguageId language) => Align();
+
+    public void Align()
+    {
+        var side = CultureManager.IsRightToLeft(CultureManager.CurrentCulture) ? TextAlignment.Right : TextAlignment.Left;
+        foreach (var text in texts) text.Alignment = side;
+    }
+}
+
 /// <summary>Builders of the views that show a player: avatar badge, own name plate, friend row.</summary>
 public static class PlayerViews
 {
@@ -23,6 +45,7 @@ public static class PlayerViews
         var avatar = Avatar(node, "Avatar", 8, 8, 40);
         var name = Widgets.Place(node, "Name", 58, 0, 212, 56);
         var text = name.AddComponent(new Text { FontSize = 22, Color = Widgets.TextColor, Alignment = TextAlignment.Left, Wrap = false, BestFit = true, MinSize = 12, MaxSize = 22, RaycastTarget = false });
+        node.AddComponent(new ReadingSideAligner { texts = { text } });
         return node.AddComponent(new UserDisplayer { userName = text, avatar = avatar });
     }
 
@@ -46,6 +69,7 @@ public static class PlayerViews
         var check = Widgets.Place(panel, "Check", 8, 6, 28, 28);
         check.AddComponent(new Image { Sprite = UiSprites.Check, Color = Palette.Night, RaycastTarget = false });
         panel.SetActive(false);
+        node.AddComponent(new ReadingSideAligner { texts = { text } });
         return node.AddComponent(new FriendDisplayer { userName = text, avatar = avatar, panel = panel, inviteButton = invite });
     }
 }
