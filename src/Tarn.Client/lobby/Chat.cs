@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using MessageStructures.Game;
 using Newtonsoft.Json.Linq;
 using Tarn.Engine;
 using Tarn.Protocol.Json;
-using MessageStructures.Game;
 using Tarn.Protocol.Vocabulary;
 
 namespace Tarn.Client;
