@@ -44,13 +44,20 @@ public static class Gallery
             "<alpha=#99><b><color={0}>{1}</color></b><alpha=#FF> <noparse>{2} #{3}</noparse>", SpeakerColors[s], Speakers[s], message, i);
     }
 
-    public static void Build(Scene scene)
+    /// <summary>Services, a camera and a night-coloured main canvas, for scenes that show widgets.</summary>
+    public static Node Backdrop(Scene scene)
     {
         Scenes.BuildServices(scene);
         scene.CreateNode("Main Camera").AddComponent(new Camera { OrthographicSize = 5, BackgroundColor = Palette.Night });
         var canvasNode = Ui.Canvas(scene, "Canvas");
         canvasNode.Tag = "Canvas";
         Ui.Panel(canvasNode, "Background", Palette.Night).GetComponent<Image>()!.RaycastTarget = false;
+        return canvasNode;
+    }
+
+    public static void Build(Scene scene)
+    {
+        var canvasNode = Backdrop(scene);
         var title = Widgets.Place(canvasNode, "Title", 30, 14, 800, 44);
         title.AddComponent(new Text { Value = "Tarn <color=#F2C46D>widget gallery</color>", FontSize = 32, Color = Palette.Mist, Alignment = TextAlignment.Left, RaycastTarget = false });
 

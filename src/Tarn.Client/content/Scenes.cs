@@ -17,10 +17,11 @@ public static class Scenes
         world.RegisterScene(HowToPlay, BuildHowToPlay);
         world.RegisterScene(Gallery.Name, Gallery.Build);
         world.RegisterScene(LanguageScreen.Name, scene => LanguageScreen.Build(scene, options));
+        world.RegisterScene(ChatPanel.PreviewScene, scene => ChatPanel.BuildPreview(scene, options));
     }
 
     /// <summary>The scenes a start can name.</summary>
-    public static readonly string[] Names = { ClientApp.FirstScene, Menu, HowToPlay, Gallery.Name, LanguageScreen.Name };
+    public static readonly string[] Names = { ClientApp.FirstScene, Menu, HowToPlay, Gallery.Name, LanguageScreen.Name, ChatPanel.PreviewScene };
 
     /// <summary>The registered name of a scene given in any case, or none.</summary>
     public static string? Resolve(string name) =>
@@ -84,6 +85,7 @@ public static class Scenes
         canvas.AddChild(front);
         var title = Ui.Label(front, "Title", "Tarn", 110, Palette.Lantern);
         Ui.Place(title, new Vector2(0.5f, 0.22f), new Vector2(900, 160));
+        PlayerViews.UserDisplayer(front);
 
         var screens = canvas.AddComponent(new MenuScreens { front = front });
         var menu = scene.CreateNode("Menu");

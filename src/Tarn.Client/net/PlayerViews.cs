@@ -1,0 +1,105 @@
+using Tarn.Engine;
+using Tarn.Protocol.Vocabulary;
+
+namespace Tarn.Client;
+
+/// <summary>
+/// A user's avatar: a round badge in the user's colour with the first letter of the name.
+/// Fetched pictures are kept on the user; the badge is redrawn when one arrives.
+/// </summary>
+public sealed class AvatarView : Behaviour
+{
+    public Image? disc;
+    public Text? initial;
+
+    private User? _user;
+
+    public User? User => _user;
+
+    /// <summary>Shows a user and follows the arrival of their avatar; none shows an empty badge.</summary>
+    public void Show(User? user)
+    {
+        if (!ReferenceEquals(_user, user))
+        {
+            if (_user != null) _user.OnAvatarUpdated -= OnAvatarUpdated;
+            _user = user;
+            if (_user != null) _user.OnAvatarUpdated += OnAvatarUpdated;
+        }
+        Refresh();
+    }
+
+    private void OnAvatarUpdated(User user) => Refresh();
+
+    private void Refresh()
+    {
+        if (disc != null) disc.Color = ColorOf(_user?.member);
+        if (initial != null) initial.Value = ChatBubble.Initial(_user?.username);
+    }
+
+    /// <summary>The member's lobby colour; outside a lobby a colour of the table picked by the member's id.</summary>
+    public static Color ColorOf(Member? member)
+    {
+        var setting = LobbyColorSetting.Instance;
+        if (member == null) return setting.UnknownColor;
+        if (LobbyManager.GetUserColor(member) is { } own && own != LobbyColor.Unknown) return setting.GetColor(own);
+        if (setting.colors.Count == 0) return setting.UnknownColor;
+        uint hash = 2166136261;
+        foreach (char ch in member.id ?? member.username ?? "") { hash ^= ch; hash *= 16777619; }
+        return setting.colors[(int)(hash % (uint)setting.colors.Count)].color;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_user != null) _user.OnAvatarUpdated -= OnAvatarUpdated;
+    }
+}
+
+/// <summary>The signed-in player's name and avatar.</summary>
+public sealed class UserDisplayer : Behaviour
+{
+    public Text? userName;
+    public AvatarView? avatar;
+
+    protected override void Start()
+    {
+        var user = User.current;
+        if (userName != null) LocalizationManager.SetTextDirect(userName, LocalizationManager.selectedLanguage, user?.username ?? "");
+        avatar?.Show(user);
+    }
+}
+
+/// <summary>A friend's name and avatar with an invite button that confirms for a moment.</summary>
+public sealed class FriendDisplayer : Behaviour
+{
+    public const float InviteShownSeconds = 2f;
+
+    public Text? userName;
+    public AvatarView? avatar;
+    /// <summary>Shown for a moment after an invite.</summary>
+    public Node? panel;
+    public Button? inviteButton;
+
+    private Routine? _hide;
+
+    public User? User { get; private set; }
+
+    protected override void Awake() => inviteButton?.OnClick.AddListener(Invite);
+
+    public void Init(User user)
+    {
+        User = user;
+        if (userName != null) LocalizationManager.SetTextDirect(userName, LocalizationManager.selectedLanguage, user.username ?? "");
+        avatar?.Show(user);
+    }
+
+    /// <summary>Shows the confirmation panel, hidden again after two seconds; nothing is sent.</summary>
+    public void Invite()
+    {
+        if (panel == null) return;
+        panel.SetActive(true);
+        _hide?.Stop();
+        _hide = World.Routines.Delay(() => panel.SetActive(false), InviteShownSeconds, this);
+    }
+
+    protected override void OnDestroy() => inviteButton?.OnClick.RemoveListener(Invite);
+}
