@@ -419,25 +419,14 @@ public sealed class RoleOrderPanel : Behaviour
     public Node? icons;
     public readonly List<IconObject> iconObjects = new();
 
-    private bool _listening;
-
     public void Init(RoleOrderManager.RoleOrder order, LanguageKeys key, int number)
     {
         this.order = order;
         headerKey = key;
         this.number = number;
         ShowHeader();
-        if (_listening) return;
-        _listening = true;
-        LocalizationManager.OnLanguageChanged += OnLanguageChanged;
+        LanguageRefresh.Follow(Node, ShowHeader);
     }
-
-    protected override void OnDestroy()
-    {
-        if (_listening) LocalizationManager.OnLanguageChanged -= OnLanguageChanged;
-    }
-
-    private void OnLanguageChanged(LanguageId language) => ShowHeader();
 
     private void ShowHeader()
     {

@@ -31,8 +31,6 @@ public sealed class RoleShower : Behaviour
     public RoleData? data;
     public int count = 1;
 
-    private bool _listening;
-
     /// <summary>Shows a role of the icon database in a class; no data removes the entry.</summary>
     public void Init(RoleData? role, RoleClass? inClass = null)
     {
@@ -54,19 +52,8 @@ public sealed class RoleShower : Behaviour
         activeUI = shared ? sharedButtons : addButton?.Node;
         countBox?.SetActive(false);
         ShowName();
-        if (!_listening)
-        {
-            _listening = true;
-            LocalizationManager.OnLanguageChanged += OnLanguageChanged;
-        }
+        LanguageRefresh.Follow(Node, ShowName);
     }
-
-    protected override void OnDestroy()
-    {
-        if (_listening) LocalizationManager.OnLanguageChanged -= OnLanguageChanged;
-    }
-
-    private void OnLanguageChanged(LanguageId language) => ShowName();
 
     private void ShowName()
     {

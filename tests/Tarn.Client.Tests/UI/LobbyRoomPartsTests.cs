@@ -65,6 +65,13 @@ public class LobbyRoomPartsTests
         Assert.True(editor.AutoButton!.Interactable);
         Assert.Equal(new[] { "innocent", "impostor", "netural" }, editor.layer!.containers.Select(c => ((RoleClass)c.containerId).ToString()));
 
+        // Names follow the language.
+        var doctor = editor.allroles.Single(r => r.type == RoleType.Doctor).nameTextBox!;
+        Assert.Equal("Doctor", doctor.Value);
+        Assert.True(LocalizationManager.ChangeLanguage(LanguageId.German));
+        Assert.Equal(LocalizationManager.GetLocalizedText(LanguageKeys.doctor), doctor.Value);
+        Assert.NotEqual("Doctor", doctor.Value);
+
         // The owner passes to someone else: the owner's controls go.
         raw.owner = Other;
         LobbyManager.Lobby.UpdateData();
