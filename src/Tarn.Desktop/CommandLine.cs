@@ -57,7 +57,7 @@ internal static class CommandLine
           --bench-chat N         scroll a chat list of N rich-text lines without vsync and print the UI cost per frame
           --frames F             frames measured by --bench-sprites or --bench-chat (default 600)
           -h, --help             show this help
-        """ + "\n" + InputScript.Help;
+        """ + "\n\n" + InputScript.Help;
 
     public readonly record struct Result(DesktopOptions? Options, string? Error);
 

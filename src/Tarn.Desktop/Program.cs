@@ -27,6 +27,10 @@ public static class Program
                 return PngCheck.Run(o.File!);
         }
 
+        // A script with mistakes is refused before anything starts.
+        ScriptSetup? script = null;
+        if (o.Mode == RunMode.Script && (script = LoadScript(o)) == null) return 2;
+
         var world = CreateWorld(o, out var dataDir);
         if (world == null) return 1;
 
@@ -40,7 +44,7 @@ public static class Program
         }
         try
         {
-            return o.Mode == RunMode.Headless ? RunHeadless(o, world) : RunWindow(o, world, dataDir!);
+            return o.Mode == RunMode.Headless ? RunHeadless(o, world) : RunWindow(o, world, dataDir!, script);
         }
         finally
         {
@@ -104,13 +108,11 @@ public static class Program
         return 0;
     }
 
-    private static int RunWindow(DesktopOptions o, World world, string dataDir)
+    private static int RunWindow(DesktopOptions o, World world, string dataDir, ScriptSetup? script)
     {
         if (!ChooseVideoDriver()) return 1;
         InitAudio();
         bool bench = o.Mode is RunMode.BenchSprites or RunMode.BenchChat;
-        ScriptSetup? script = null;
-        if (o.Mode == RunMode.Script && (script = LoadScript(o)) == null) return 2;
         Action<World> install = o.Mode switch
         {
             RunMode.BenchSprites => w => BenchScene.Install(w, o.BenchSprites),

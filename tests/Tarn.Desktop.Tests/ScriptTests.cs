@@ -66,11 +66,11 @@ public class ScriptTests
         {
             "line 2: unknown step 'hover'",
             "line 3: 'soon' is not a number of seconds between 0 and 3600",
-            "line 4: wait-scene needs TEXT [TIMEOUT]",
+            "line 4: wait-scene needs NAME [TIMEOUT]",
             "line 5: unknown key 'Hyper'",
             "line 6: unknown key '5'",
             "line 7: a quote is not closed",
-            "line 8: click needs NAME",
+            "line 8: click needs PATH",
             "line 9: expect-window needs two whole numbers above 0, not '0 720'",
             "line 10: quit takes no arguments",
             "line 11: type needs a text",

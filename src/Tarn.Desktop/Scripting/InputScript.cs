@@ -34,8 +34,8 @@ internal static class InputScript
         script steps (one a line, '#' comments, "quotes" keep spaces):
           wait-scene NAME [TIMEOUT]     wait until the scene NAME is loaded
           wait-node PATH [TIMEOUT]      wait until a node (a name, or a path ending a/b/c) is active
-          click PATH                    click the middle of an active interface node
-          click-text TEXT               click the middle of an active text showing TEXT
+          click PATH                    click the middle of an active interface node (waits up to 10 s for it)
+          click-text TEXT               click the middle of an active text showing TEXT (the same)
           type TEXT                     type the text, one character a frame
           key KEY[+KEY]                 press and release keys (Return, Escape, Tab, A, LeftControl+A...)
           wait SECONDS                  let the game run
@@ -83,7 +83,8 @@ internal static class InputScript
             case "wait-node":
             case "log-contains":
             {
-                if (!Arity(args, 1, 2, verb, "TEXT [TIMEOUT]", out error)) return null;
+                string usage = verb switch { "wait-scene" => "NAME [TIMEOUT]", "wait-node" => "PATH [TIMEOUT]", _ => "TEXT [TIMEOUT]" };
+                if (!Arity(args, 1, 2, verb, usage, out error)) return null;
                 double timeout = DefaultTimeout;
                 if (args.Count == 2 && !Seconds(args[1], out timeout, out error)) return null;
                 var kind = verb switch { "wait-scene" => StepKind.WaitScene, "wait-node" => StepKind.WaitNode, _ => StepKind.LogContains };
@@ -92,7 +93,7 @@ internal static class InputScript
             case "click":
             case "expect-scene":
             case "screenshot":
-                if (!Arity(args, 1, 1, verb, verb == "screenshot" ? "FILE" : "NAME", out error)) return null;
+                if (!Arity(args, 1, 1, verb, verb switch { "screenshot" => "FILE", "click" => "PATH", _ => "NAME" }, out error)) return null;
                 return new ScriptStep(n, verb switch { "click" => StepKind.Click, "screenshot" => StepKind.Screenshot, _ => StepKind.ExpectScene }, args[0]);
             case "click-text":
             case "type":
