@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Plays tests/desktop/menu.script in a window under Xvfb against the embedded local server,
 # as a player who has seen the tutorial, and checks its screenshots are not blank.
-# Pictures and the log go to test-artifacts/ (or $TARN_E2E_ARTIFACTS).
+# Pictures and the log go to test-artifacts/ (or $TARN_E2E_ARTIFACTS). The display is larger than
+# the window so a resolution chosen in the settings fits.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 ROOT=$PWD
@@ -18,7 +19,7 @@ printf '%s' '{"keys":["howtoplayshowed"],"values":[true]}' >"$data/user.data"
 
 log=$OUT/e2e.log
 echo "e2e: $SCRIPT (log in $log)"
-if ! timeout 300 xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$DESKTOP" --data-dir "$data" \
+if ! timeout 300 xvfb-run -a -s "-screen 0 1920x1080x24" dotnet "$DESKTOP" --data-dir "$data" \
      --script "$SCRIPT" --script-out "$OUT" >"$log" 2>&1; then
   echo "e2e: the script failed:"
   grep -E '^script|Tarn.Desktop:' "$log" | tail -20 || true
