@@ -139,19 +139,22 @@ public class ScriptTests
         Assert.Equal(new[] { Path.Combine("/out", "a.png") }, host.Shots);
     }
 
-    [Fact]
-    public void A_covered_target_fails_its_step_and_pictures_the_window()
+    [Theory]
+    [InlineData("covered", "line 2: click Go: Canvas/Go is covered at (400,250) by Canvas/Blocker")]
+    [InlineData("switched off", "line 2: click Go: Canvas/Go is not interactable")]
+    public void A_target_that_cannot_take_the_click_fails_its_step_and_pictures_the_window(string why, string failure)
     {
         var world = ScaledWorld(out var canvas);
         int clicks = 0;
-        Widgets.Button(canvas, "Go", "Go", 100, 100, 200, 50).OnClick.AddListener(() => clicks++);
-        var cover = Widgets.Place(canvas, "Blocker", 0, 0, 1280, 720);
-        Widgets.Panel(cover, Color.Black);
+        var button = Widgets.Button(canvas, "Go", "Go", 100, 100, 200, 50);
+        button.OnClick.AddListener(() => clicks++);
+        if (why == "covered") Widgets.Panel(Widgets.Place(canvas, "Blocker", 0, 0, 1280, 720), Color.Black);
+        else button.Interactable = false;
 
         var (runner, host) = Run(world, "wait-node Go\nclick Go\nquit");
 
         Assert.Equal(ScriptStatus.Failed, runner.Status);
-        Assert.Equal("line 2: click Go: Canvas/Go is covered at (400,250) by Canvas/Blocker", runner.Failure);
+        Assert.Equal(failure, runner.Failure);
         Assert.Equal(0, clicks);
         Assert.Equal(new[] { "/out/failure.png" }, host.Shots);
     }

@@ -256,7 +256,16 @@ internal sealed class ScriptRunner : IDisposable
                 continue;
             }
             var hit = events.RaycastUI(point).Node;
-            if (hit != null && (IsWithin(hit, node) || IsWithin(node, hit))) return point;
+            if (hit != null && (IsWithin(hit, node) || IsWithin(node, hit)))
+            {
+                // A switched-off control may come on (a start button once the seats are full).
+                if (hit.GetComponentInParent<Selectable>() is { } control && !control.IsInteractable())
+                {
+                    why = $"{PathOf(control.Node)} is not interactable";
+                    continue;
+                }
+                return point;
+            }
             why = hit == null
                 ? $"nothing under {Format(point)} takes the pointer ({PathOf(node)})"
                 : $"{PathOf(node)} is covered at {Format(point)} by {PathOf(hit)}";
