@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Builds once, runs every test project, the interop peers and the desktop smoke.
+# Builds once, runs every test project, the interop peers, the desktop smoke and the scripted menu run.
 set -euo pipefail
 cd "$(dirname "$0")"
 ROOT=$PWD
@@ -89,6 +89,10 @@ smoke boot
 # A player who has seen the tutorial boots into the menu.
 SMOKE_USER_DATA='{"keys":["howtoplayshowed"],"values":[true]}' smoke menu --smoke-after 5
 smoke gallery --scene gallery
+
+# --- the menu end to end in the window, driven by a script of clicks and keys
+log "desktop e2e: the menu script"
+if CONFIG=$CONFIG tests/desktop/e2e.sh; then passed=$((passed + 1)); else failed=$((failed + 1)); fi
 
 echo
 echo "$passed passed, $failed failed, $skipped skipped"

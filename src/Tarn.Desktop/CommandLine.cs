@@ -1,9 +1,10 @@
 using System.Globalization;
+using Tarn.Desktop.Scripting;
 
 namespace Tarn.Desktop;
 
 /// <summary>What the executable was asked to do.</summary>
-internal enum RunMode { Window, Headless, Smoke, CheckPng, BenchSprites, BenchChat, Help }
+internal enum RunMode { Window, Headless, Smoke, Script, CheckPng, BenchSprites, BenchChat, Help }
 
 /// <summary>The parsed command line.</summary>
 internal sealed record DesktopOptions
@@ -25,6 +26,10 @@ internal sealed record DesktopOptions
     public double SmokeAfter { get; init; }
     /// <summary>The scene to start in instead of the boot screen.</summary>
     public string? Scene { get; init; }
+    /// <summary>The script of steps to run against the window.</summary>
+    public string? Script { get; init; }
+    /// <summary>The folder for the script's pictures.</summary>
+    public string? ScriptOut { get; init; }
 
     public const int DefaultBenchFrames = 600;
     public const int DefaultSmokeFrames = 30;
@@ -45,12 +50,14 @@ internal static class CommandLine
           --headless             run without a window until SIGINT/SIGTERM
           --smoke FILE           draw a few frames, write the window as PNG to FILE, exit
           --smoke-after S        with --smoke: take the picture after S seconds of game time
+          --script FILE          run the steps in FILE against the window (clicks, typing, waits, screenshots), exit 0 if all pass
+          --script-out DIR       with --script: folder for its screenshots and its failure picture (default: the current folder)
           --check-png FILE       exit 0 only if FILE is a PNG that is not blank
           --bench-sprites N      draw N moving sprites without vsync and print frames per second
           --bench-chat N         scroll a chat list of N rich-text lines without vsync and print the UI cost per frame
           --frames F             frames measured by --bench-sprites or --bench-chat (default 600)
           -h, --help             show this help
-        """;
+        """ + "\n\n" + InputScript.Help;
 
     public readonly record struct Result(DesktopOptions? Options, string? Error);
 
@@ -60,6 +67,7 @@ internal static class CommandLine
         RunMode? mode = null;
         bool framesGiven = false;
         bool smokeAfterGiven = false;
+        bool scriptOutGiven = false;
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -146,6 +154,16 @@ internal static class CommandLine
                     o = o with { SmokeAfter = after };
                     smokeAfterGiven = true;
                     break;
+                case "--script":
+                    if ((v = Value(out err)) == null) return Bad(err!);
+                    if (!SetMode(RunMode.Script, out err)) return Bad(err!);
+                    o = o with { Script = v };
+                    break;
+                case "--script-out":
+                    if ((v = Value(out err)) == null) return Bad(err!);
+                    o = o with { ScriptOut = v };
+                    scriptOutGiven = true;
+                    break;
                 case "--check-png":
                     if ((v = Value(out err)) == null) return Bad(err!);
                     if (!SetMode(RunMode.CheckPng, out err)) return Bad(err!);
@@ -175,6 +193,7 @@ internal static class CommandLine
         }
         if (framesGiven && mode is not (RunMode.BenchSprites or RunMode.BenchChat)) return Bad("--frames only goes with --bench-sprites or --bench-chat");
         if (smokeAfterGiven && mode != RunMode.Smoke) return Bad("--smoke-after only goes with --smoke");
+        if (scriptOutGiven && mode != RunMode.Script) return Bad("--script-out only goes with --script");
         return new Result(o with { Mode = mode ?? RunMode.Window }, null);
     }
 
@@ -187,6 +206,7 @@ internal static class CommandLine
     {
         RunMode.Headless => "--headless",
         RunMode.Smoke => "--smoke",
+        RunMode.Script => "--script",
         RunMode.CheckPng => "--check-png",
         RunMode.BenchSprites => "--bench-sprites",
         RunMode.BenchChat => "--bench-chat",

@@ -1,5 +1,6 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
+using Tarn.Desktop.Scripting;
 using Tarn.Engine;
 using XnaKeys = Microsoft.Xna.Framework.Input.Keys;
 
@@ -46,8 +47,8 @@ internal sealed class DesktopInput
         lock (_typedGate) _typed.Append(c);
     }
 
-    /// <summary>Copies this frame's device state into <paramref name="input"/>.</summary>
-    public void Feed(InputState input, GameWindow window, bool active)
+    /// <summary>Copies this frame's device state into <paramref name="input"/>, with a script's input laid over it.</summary>
+    public void Feed(InputState input, GameWindow window, bool active, SyntheticInput? synthetic = null)
     {
         var mouse = Mouse.GetState(window);
         var bounds = window.ClientBounds;
@@ -75,5 +76,6 @@ internal sealed class DesktopInput
                 _typed.Clear();
             }
         }
+        synthetic?.ApplyTo(input);
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Tarn.Client;
+using Tarn.Desktop.Scripting;
 using Tarn.Engine;
 
 namespace Tarn.Desktop;
@@ -26,6 +27,10 @@ public static class Program
                 return PngCheck.Run(o.File!);
         }
 
+        // A script with mistakes is refused before anything starts.
+        ScriptSetup? script = null;
+        if (o.Mode == RunMode.Script && (script = LoadScript(o)) == null) return 2;
+
         var world = CreateWorld(o, out var dataDir);
         if (world == null) return 1;
 
@@ -39,7 +44,7 @@ public static class Program
         }
         try
         {
-            return o.Mode == RunMode.Headless ? RunHeadless(o, world) : RunWindow(o, world, dataDir!);
+            return o.Mode == RunMode.Headless ? RunHeadless(o, world) : RunWindow(o, world, dataDir!, script);
         }
         finally
         {
@@ -103,7 +108,7 @@ public static class Program
         return 0;
     }
 
-    private static int RunWindow(DesktopOptions o, World world, string dataDir)
+    private static int RunWindow(DesktopOptions o, World world, string dataDir, ScriptSetup? script)
     {
         if (!ChooseVideoDriver()) return 1;
         InitAudio();
@@ -119,7 +124,8 @@ public static class Program
             SmokeFile: o.Mode == RunMode.Smoke ? o.File : null,
             SmokeFrames: o.SmokeFrames,
             SmokeAfter: o.SmokeAfter,
-            BenchFrames: bench ? o.BenchFrames : 0);
+            BenchFrames: bench ? o.BenchFrames : 0,
+            Script: script);
 
         TarnGame game;
         try
@@ -150,9 +156,33 @@ public static class Program
                 Console.Error.WriteLine("Tarn.Desktop: the window closed before the smoke frame was written");
                 return 1;
             }
+            if (script != null)
+            {
+                if (game.ScriptStatus == ScriptStatus.Running) Console.Error.WriteLine("Tarn.Desktop: the window closed before the script ended");
+                return game.ScriptStatus == ScriptStatus.Passed ? 0 : 1;
+            }
             if (bench) return o.Mode == RunMode.BenchChat ? ReportChatBench(o, game) : ReportBench(o, game);
         }
         return 0;
+    }
+
+    private static ScriptSetup? LoadScript(DesktopOptions o)
+    {
+        string text;
+        try { text = File.ReadAllText(o.Script!); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"Tarn.Desktop: cannot read the script {o.Script}: {e.Message}");
+            return null;
+        }
+        var parsed = InputScript.Parse(text);
+        if (!parsed.Ok)
+        {
+            foreach (var error in parsed.Errors) Console.Error.WriteLine($"Tarn.Desktop: {o.Script}: {error}");
+            return null;
+        }
+        string outDir = Path.GetFullPath(o.ScriptOut ?? ".");
+        return new ScriptSetup(parsed.Steps, outDir, Path.Combine(outDir, Path.GetFileNameWithoutExtension(o.Script!) + "-failure.png"));
     }
 
     private static int ReportBench(DesktopOptions o, TarnGame game)

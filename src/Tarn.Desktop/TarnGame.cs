@@ -4,6 +4,7 @@ using Microsoft.Xna.Framework.Graphics;
 using SkiaSharp;
 using Tarn.Desktop.Art;
 using Tarn.Desktop.Rendering;
+using Tarn.Desktop.Scripting;
 using Tarn.Desktop.Text;
 using Tarn.Engine;
 using XnaColor = Microsoft.Xna.Framework.Color;
@@ -21,19 +22,26 @@ internal sealed record GameSetup(
     string? SmokeFile = null,
     int SmokeFrames = DesktopOptions.DefaultSmokeFrames,
     double SmokeAfter = 0,
-    int BenchFrames = 0);
+    int BenchFrames = 0,
+    ScriptSetup? Script = null);
+
+/// <summary>A parsed script, the folder for its pictures and where its failure is pictured.</summary>
+internal sealed record ScriptSetup(IReadOnlyList<ScriptStep> Steps, string OutDir, string FailurePicture);
 
 /// <summary>
 /// The window: each tick feeds the device input into the world, runs one world frame with the
 /// real elapsed time and draws it.
 /// </summary>
-internal sealed class TarnGame : Game
+internal sealed class TarnGame : Game, IScriptHost
 {
     private const int BenchWarmupFrames = 60;
 
     private readonly GameSetup _setup;
     private readonly GraphicsDeviceManager _graphics;
     private readonly DesktopInput _input = new();
+    private readonly SyntheticInput? _synthetic;
+    private ScriptRunner? _script;
+    private readonly List<(string path, Action<string?> done)> _shots = new();
     private DesktopScreen? _screen;
     private DesktopRenderer? _renderer;
     private int _drawn;
@@ -66,7 +74,22 @@ internal sealed class TarnGame : Game
         Window.Title = "Tarn";
         Window.AllowUserResizing = setup.SmokeFile == null && setup.BenchFrames == 0;
         Window.TextInput += (_, e) => _input.OnTextInput(e.Character);
+        if (setup.Script != null) _synthetic = new SyntheticInput();
     }
+
+    /// <summary>How the script run went (Running while there is none or it did not end).</summary>
+    public ScriptStatus ScriptStatus => _script?.Status ?? ScriptStatus.Running;
+
+    (int Width, int Height) IScriptHost.BackBuffer
+    {
+        get
+        {
+            var pp = GraphicsDevice.PresentationParameters;
+            return (pp.BackBufferWidth, pp.BackBufferHeight);
+        }
+    }
+
+    void IScriptHost.Screenshot(string path, Action<string?> done) => _shots.Add((path, done));
 
     /// <summary>True once the smoke screenshot was written.</summary>
     public bool SmokeWritten { get; private set; }
@@ -94,6 +117,8 @@ internal sealed class TarnGame : Game
         ui.Clipboard = SdlClipboard.TryCreate() ?? ui.Clipboard;
         _renderer = new DesktopRenderer(GraphicsDevice, new SpritePainters(), text, _setup.CacheDir);
         _lastTick = Stopwatch.GetTimestamp();
+        if (_setup.Script is { } script)
+            _script = new ScriptRunner(script.Steps, _synthetic!, script.OutDir, script.FailurePicture);
     }
 
     protected override void Update(GameTime gameTime)
@@ -102,7 +127,8 @@ internal sealed class TarnGame : Game
         if (_drawEnd != 0 && _drawn > BenchWarmupFrames) _restSum += Seconds(_updateStart - _drawEnd);
         var world = _setup.World;
         _screen?.Refresh();
-        _input.Feed(world.Input, Window, IsActive);
+        _script?.Update(world, this);
+        _input.Feed(world.Input, Window, IsActive, _synthetic);
         world.Frame(gameTime.ElapsedGameTime.TotalSeconds);
         base.Update(gameTime);
         _updateEnd = Stopwatch.GetTimestamp();
@@ -138,6 +164,19 @@ internal sealed class TarnGame : Game
             _drawSum += Seconds(_drawEnd - _updateEnd);
             if (_setup.BenchFrames > 0) _workTimes.Add(Seconds(_drawEnd - _updateStart));
         }
+
+        if (_shots.Count > 0)
+        {
+            foreach (var (path, done) in _shots)
+            {
+                string? error = null;
+                try { WriteBackBuffer(path); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { error = e.Message; }
+                done(error);
+            }
+            _shots.Clear();
+        }
+        if (_script is { Finished: true }) Exit();
 
         if (_setup.SmokeFile != null && _drawn >= _setup.SmokeFrames && _setup.World.Time.UnscaledTime >= _setup.SmokeAfter && !SmokeWritten)
         {
@@ -182,11 +221,12 @@ internal sealed class TarnGame : Game
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         using var fs = File.Create(path);
         data.SaveTo(fs);
-        Console.WriteLine($"smoke: wrote {w}x{h} frame {_drawn} to {path}");
+        Console.WriteLine($"{(_script != null ? "script" : "smoke")}: wrote {w}x{h} frame {_drawn} to {path}");
     }
 
     protected override void UnloadContent()
     {
+        _script?.Dispose();
         _renderer?.Dispose();
         _renderer?.Text.Dispose();
         base.UnloadContent();

@@ -15,6 +15,7 @@ public class CommandLineTests
         { "--frames 300 --bench-sprites 10", "BenchSprites", null },
         { "-h", "Help", null },
         { "--help", "Help", null },
+        { "--script menu.script --script-out /tmp/o --data-dir /tmp/d", "Script", null },
         { "--headless --master http://127.0.0.1:5000/regions --name Ada --lang tr --bots 3 --data-dir /tmp/d", "Headless", null },
     };
 
@@ -62,6 +63,8 @@ public class CommandLineTests
         { "--check-png a.png --bench-sprites 3", "--bench-sprites cannot be combined with --check-png" },
         { "--master ftp://x", "--master needs an http or https address" },
         { "--headless=yes", "--headless takes no value" },
+        { "--script-out /tmp/o", "--script-out only goes with --script" },
+        { "--script a.script --smoke a.png", "--smoke cannot be combined with --script" },
     };
 
     [Theory]
