@@ -33,6 +33,58 @@ internal static class IconPainters
             SpritePainter painter = IconSprites.IsFlag(type) ? FlagPainter(type) : (c, s) => Badge(c, s, IconPictogram(type), false);
             painters.Register(IconSprites.Icon(type), painter, Version);
         }
+        painters.Register(ChatSprites.Day, PaintSun, Version);
+        painters.Register(ChatSprites.Night, PaintMoon, Version);
+        painters.Register(ChatSprites.DeadFace, PaintDeadFace, Version);
+    }
+
+    // ---- chat markers: drawn in their own colours on a 128 unit square ----------------
+
+    private static void PaintSun(SKCanvas c, SpriteInfo s)
+    {
+        c.Save();
+        c.Scale(s.Width / 128f, s.Height / 128f);
+        var ray = new SKColor(242, 196, 109);
+        for (int i = 0; i < 8; i++)
+        {
+            double a = i * Math.PI / 4;
+            Line(c, 64 + (float)Math.Cos(a) * 36, 64 + (float)Math.Sin(a) * 36, 64 + (float)Math.Cos(a) * 54, 64 + (float)Math.Sin(a) * 54, 8, ray);
+        }
+        Circle(c, 64, 64, 26, ray);
+        c.Restore();
+    }
+
+    private static void PaintMoon(SKCanvas c, SpriteInfo s)
+    {
+        c.Save();
+        c.Scale(s.Width / 128f, s.Height / 128f);
+        var moon = new SKColor(216, 225, 232);
+        using var path = new SKPath();
+        path.AddCircle(62, 64, 40);
+        using var bite = new SKPath();
+        bite.AddCircle(82, 50, 34);
+        using var crescent = path.Op(bite, SKPathOp.Difference);
+        using var paint = Fill(moon);
+        if (crescent != null) c.DrawPath(crescent, paint);
+        Star(c, 96, 88, 9, 4, moon);
+        c.Restore();
+    }
+
+    /// <summary>A pale face with crossed eyes, for the lines of the dead.</summary>
+    private static void PaintDeadFace(SKCanvas c, SpriteInfo s)
+    {
+        c.Save();
+        c.Scale(s.Width / 128f, s.Height / 128f);
+        var face = new SKColor(196, 204, 212);
+        var ink = new SKColor(60, 66, 78);
+        Circle(c, 64, 64, 54, face);
+        foreach (float x in new[] { 44f, 84f })
+        {
+            Line(c, x - 9, 47, x + 9, 65, 6, ink);
+            Line(c, x + 9, 47, x - 9, 65, 6, ink);
+        }
+        Line(c, 46, 90, 82, 90, 6, ink);
+        c.Restore();
     }
 
     private static Action<SKCanvas> RolePictogram(RoleType type) => type switch
