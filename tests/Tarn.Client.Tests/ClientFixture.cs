@@ -59,6 +59,7 @@ public sealed class ClientFixture : IDisposable
         UIHelper.ResetInstance();
         GoogleTranslationManager.Reset();
         GameLobbyUI.ResetStatics();
+        SelectableLanguageIcon.ResetStatics();
         Tarn.Protocol.Vocabulary.User.current = null;
     }
 
