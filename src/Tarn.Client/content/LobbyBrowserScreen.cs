@@ -27,7 +27,7 @@ public static class LobbyBrowserScreen
 
         // The controller sits beside the panel so that it hears answers while the panel is closed.
         var controllerNode = Widgets.Place(canvas, "LobbyBrowser", 0, 0, 0, 0);
-        var search = BuildList(panel, controllerNode, screens);
+        BuildList(panel, controllerNode, screens);
         BuildForm(panel);
         panel.AddComponent<RightToLeftMirror>();
         screens.Register(MenuScreens.Lobbies, panel);
@@ -37,7 +37,7 @@ public static class LobbyBrowserScreen
     /// <summary>The menu's quick-play button.</summary>
     public static void QuickPlay(MenuScreens screens) => LobbySearchController.Instance?.JoinAvailableLobby();
 
-    private static LobbySearchController BuildList(Node panel, Node controllerNode, MenuScreens screens)
+    private static void BuildList(Node panel, Node controllerNode, MenuScreens screens)
     {
         var list = Widgets.Place(panel, "LobbyList", 40, Top, ListWidth, Height);
 
@@ -64,7 +64,6 @@ public static class LobbyBrowserScreen
         field.OnSubmit.AddListener(_ => controller.SearchLobbys());
         searchButton.OnClick.AddListener(controller.SearchLobbys);
         quick.OnClick.AddListener(controller.JoinAvailableLobby);
-        return controller;
     }
 
     private static readonly Template Row = new("LobbyRow", () =>
@@ -171,22 +170,22 @@ public static class LobbyBrowserScreen
         Localized(Widgets.Place(header, key.ToString(), x, 0, w, 30), key, 18, Widgets.Faint, TextAlignment.Left);
 
     private static Text Cell(Node row, string name, float x, float w, float size, Color color, TextAlignment alignment) =>
-        Widgets.Place(row, name, x, 0, w, RowHeight).AddComponent(new Text
-        {
-            FontSize = size, Color = color, Alignment = alignment, Wrap = false,
-            BestFit = true, MinSize = 10, MaxSize = size, RaycastTarget = false,
-        });
+        FitText(Widgets.Place(row, name, x, 0, w, RowHeight), size, color, alignment);
 
     private static Text Localized(Node node, LanguageKeys key, float size, Color color, TextAlignment alignment)
     {
-        var text = node.AddComponent(new Text
+        var text = FitText(node, size, color, alignment);
+        node.AddComponent(new LocalizedText { key = key });
+        return text;
+    }
+
+    // One line that shrinks to fit its box.
+    private static Text FitText(Node node, float size, Color color, TextAlignment alignment) =>
+        node.AddComponent(new Text
         {
             FontSize = size, Color = color, Alignment = alignment, Wrap = false,
             BestFit = true, MinSize = 10, MaxSize = size, RaycastTarget = false,
         });
-        node.AddComponent(new LocalizedText { key = key });
-        return text;
-    }
 
     private static void LocalizedHint(InputField field, LanguageKeys key)
     {
