@@ -191,4 +191,28 @@ public class LobbyBrowserTests
         var error = Assert.Single(m.Notifications());
         Assert.Equal(LocalizationManager.GetLocalizedText(LanguageKeys.lobbyjoinfail), error.mainMessage!.Value);
     }
+
+    [Fact]
+    public void In_a_right_to_left_language_the_halves_and_the_row_cells_change_sides_and_back()
+    {
+        using var m = new Menu();
+        m.Screens.Show(MenuScreens.Lobbies);
+        m.F.Host.Step();
+        m.Search.ListLobbys(new List<NewGameLobbyMetadata> { Lobby("a", "Alpha", "english") });
+        var panel = m.Screens.Get(MenuScreens.Lobbies)!;
+        float X(string name) => panel.FindInDescendants(name)!.GetComponent<RectTransform>()!.Rect.X;
+        var row = m.Search.rows[0];
+
+        Assert.True(X("LobbyList") < X("CreateForm"));
+        LocalizationManager.ChangeLanguage(LanguageId.Arabic);
+        m.F.Host.Step();
+        Assert.True(X("LobbyList") > X("CreateForm"));
+        Assert.True(row.joinButton!.RectTransform.Rect.X < row.nameText!.RectTransform.Rect.X);
+        Assert.Equal(TextAlignment.Right, row.nameText.Alignment);
+
+        LocalizationManager.ChangeLanguage(LanguageId.English);
+        m.F.Host.Step();
+        Assert.True(X("LobbyList") < X("CreateForm"));
+        Assert.Equal(TextAlignment.Left, row.nameText.Alignment);
+    }
 }
