@@ -102,7 +102,6 @@ public static class LobbyBrowserScreen
         Localized(Widgets.Place(form, "NameLabel", 20, 64, FormWidth - 40, 30), LanguageKeys.lobby_name, 20, Widgets.Faint, TextAlignment.Left);
         var name = Widgets.InputField(form, "Name", 20, 96, FormWidth - 40, "");
         LocalizedHint(name, LanguageKeys.lobby_name);
-        name.CharacterLimit = 32;
         var privacy = WideToggle(form, "Private", LanguageKeys.lobby_onlyfriends, 152, false);
         var showRoles = WideToggle(form, "ShowRolesOnDie", LanguageKeys.lobby_create_show_roles_on_die, 196, true);
 
