@@ -60,6 +60,7 @@ public sealed class ClientFixture : IDisposable
         GoogleTranslationManager.Reset();
         GameLobbyUI.ResetStatics();
         RoleShower.ResetStatics();
+        SelectableLanguageIcon.ResetStatics();
         Tarn.Protocol.Vocabulary.User.current = null;
     }
 
