@@ -53,6 +53,9 @@ public static class SettingsManager
         {
             preferedLang = (LanguageId)UserData.Get(UserDataConstants.preferedLang, (int)LanguageId.English);
         }
+        // The switch's stored choice holds from the start, not only once the screen is opened.
+        if (PostProcessProfile.Instance.bloom is { } bloom)
+            bloom.active = UserData.Get(UserDataConstants.postProcessing, bloom.active);
     }
 
     /// <summary>Stores the language and switches to it; the boot-time <see cref="preferedLang"/> stays.</summary>
@@ -80,10 +83,12 @@ public static class SettingsManager
         UserData.Reset();
     }
 
-    public static void SaveVolumes(float music, float sfx)
+    /// <summary>Stores the music and effect players' current volumes under their keys.</summary>
+    public static void SaveVolumes()
     {
-        UserData.Set(UserDataConstants.musicVolume, music);
-        UserData.Set(UserDataConstants.sfxVolume, sfx);
+        foreach (var type in Enum.GetValues<AudioManager.AudioType>())
+            if (AudioManager.GetPlayer(type) is { } player)
+                UserData.Set(AudioManager.VolumeKey(type), player.volume);
     }
 
     /// <summary>The translation service key: the setting, else the environment variable "TARN_TRANSLATE_KEY"; null without one.</summary>
