@@ -90,6 +90,7 @@ public static class SettingsScreen
         controller.resolutionDropdown = Widgets.Dropdown(display, "Resolution", 0, 32, Column, Array.Empty<string>());
         controller.sideTexts.Add(Label(display, "ScreenModeLabel", LanguageKeys.settings_screen_type, 0, 84, Column, 28, 20, Widgets.Faint));
         controller.screenModeDropdown = Widgets.Dropdown(display, "ScreenMode", 0, 116, Column, Array.Empty<string>());
+        controller.screenModeDropdown.Node.AddComponent(new MirroredOptions { Enabled = false });
         controller.sideTexts.Add(Label(display, "FullScreenLabel", LanguageKeys.settings_fullscreen, 0, 172, 470, 32, 22, Widgets.TextColor));
         controller.fullScreenToggle = Switch(display, "FullScreen", Column - 76, 174, controller.ChangeFullScreen);
         var apply = Widgets.Button(display, "Apply", "", Column - 200, 220, 200, 46);
@@ -165,6 +166,13 @@ public static class SettingsScreen
     {
         var slider = Widgets.Slider(parent, name, x, y, 76, 0);
         slider.WholeNumbers = true;
+        // A rounded track as high as the knob's middle, so that it reads as a switch.
+        foreach (var part in new[] { "Background", "Fill Area" })
+        {
+            var rt = slider.Node.Find(part)!.GetComponent<RectTransform>()!;
+            rt.AnchoredPosition = new Vector2(0, 3);
+            rt.SizeDelta = new Vector2(76, 22);
+        }
         // Clicks flip the switch; the slider itself takes no drags.
         slider.Interactable = false;
         slider.Transition = Transition.None;

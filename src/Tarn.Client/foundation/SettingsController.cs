@@ -196,6 +196,7 @@ public sealed class SettingsController : Behaviour
             screenModeDropdown.AddOptions(ScreenModeKeys.Select(LocalizationManager.GetLocalizedText));
             screenModeDropdown.SetValueWithoutNotify((int)SettingsManager.fullScreenMode);
             if (screenModeDropdown.CaptionText is { } caption) InLanguage(caption);
+            MirrorDropdown(screenModeDropdown, CultureManager.IsRightToLeft(CultureManager.CurrentCulture));
         }
         SetSwitch(fullScreenToggle, IsFullScreen(SettingsManager.fullScreenMode));
     }
@@ -204,6 +205,17 @@ public sealed class SettingsController : Behaviour
     {
         if (!open || screenModeDropdown?.ListContent is not { } list) return;
         foreach (var text in list.GetComponentsInChildren<Text>()) InLanguage(text);
+    }
+
+    /// <summary>Right to left the arrow goes left of the caption and the open list reads from the right.</summary>
+    private static void MirrorDropdown(Dropdown dropdown, bool rtl)
+    {
+        var width = dropdown.RectTransform.SizeDelta.X;
+        if (dropdown.Node.Find("Arrow")?.GetComponent<RectTransform>() is { } arrow)
+            arrow.AnchoredPosition = new Vector2(rtl ? 14 : width - 32, arrow.AnchoredPosition.Y);
+        if (dropdown.CaptionText?.Node.GetComponent<RectTransform>() is { } caption)
+            caption.AnchoredPosition = new Vector2(rtl ? 36 : 14, caption.AnchoredPosition.Y);
+        if (dropdown.Node.GetComponent<Content.MirroredOptions>() is { } mirror) mirror.Enabled = rtl;
     }
 
     /// <summary>The selected language's font and the culture's direction, on the reading side.</summary>
