@@ -59,6 +59,8 @@ public static class RegionScreen
     /// <summary>Runs the region list while the panel is shown: a fresh list on every opening, nothing while hidden.</summary>
     public sealed class RegionPanel : Behaviour
     {
+        private static readonly string Tag = LogManager.Prefix(nameof(RegionPanel));
+
         public Node? holder;
         private Node? _selector;
 
@@ -67,6 +69,12 @@ public static class RegionScreen
         protected override void OnEnable()
         {
             if (holder == null) return;
+            if (string.IsNullOrEmpty(StartupManager.masterAddress))
+            {
+                // Started past the boot: there is no region list to show.
+                LogManager.LogWarning(Tag, "No region list address");
+                return;
+            }
             _selector = World.CreateNode("RegionSelector", Node);
             _selector.AddComponent(new RegionSelector
             {

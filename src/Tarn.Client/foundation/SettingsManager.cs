@@ -23,6 +23,8 @@ public static class UserDataConstants
 /// <summary>Reads the player's preferences at boot, applies the screen settings and stores changes.</summary>
 public static class SettingsManager
 {
+    private static readonly string Tag = LogManager.Prefix(nameof(SettingsManager));
+
     public static LanguageId preferedLang { get; private set; } = LanguageId.English;
     public static Resolution currentResolution { get; private set; }
     public static FullScreenMode fullScreenMode { get; private set; }
@@ -72,6 +74,12 @@ public static class SettingsManager
 
     public static void ChangeResolution(Resolution resolution, FullScreenMode mode)
     {
+        // Nothing read at boot (a start past the boot screen) leaves no size to apply.
+        if (resolution.Width <= 0 || resolution.Height <= 0)
+        {
+            LogManager.LogWarning(Tag, "No resolution to apply: ", resolution);
+            return;
+        }
         currentResolution = resolution;
         fullScreenMode = mode;
         World.Current?.Screen.SetResolution(resolution.Width, resolution.Height, mode);
