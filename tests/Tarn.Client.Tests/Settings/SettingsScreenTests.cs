@@ -93,6 +93,13 @@ public class SettingsScreenTests
     }
 
     [Fact]
+    public void The_window_settings_stay_hidden_where_the_platform_has_no_window()
+    {
+        using var o = new Open(_ => PlatformSpesificSetting.runningPlatform = RuntimePlatform.Android);
+        Assert.False(o.Find("Display").ActiveSelf);
+    }
+
+    [Fact]
     public void Language_buttons_are_rebuilt_with_the_outline_on_the_new_language()
     {
         using var o = new Open();
