@@ -62,7 +62,16 @@ public sealed class ClientFixture : IDisposable
         RoleShower.ResetStatics();
         SelectableLanguageIcon.ResetStatics();
         Tarn.Protocol.Vocabulary.User.current = null;
+        AudioManager.Reset();
+        PostProcessProfile.ResetInstance();
+        PlatformSpesificSetting.runningPlatform = RuntimePlatform.Desktop;
+        // Tests never start a browser; they see what would have been opened.
+        OpenedPages.Clear();
+        Browser.Launch = OpenedPages.Add;
     }
+
+    /// <summary>Pages the code asked the browser to open.</summary>
+    public static List<Uri> OpenedPages { get; } = new();
 
     /// <summary>Runs frames until <paramref name="condition"/> holds, waiting real time for sockets; fails the test after the limit.</summary>
     public void Until(Func<bool> condition, string what, double limitSeconds = 10)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tarn.Engine;
 
 namespace Tarn.Client.Content;
@@ -5,16 +6,92 @@ namespace Tarn.Client.Content;
 /// <summary>The menu's Regions panel.</summary>
 public static class RegionScreen
 {
+    /// <summary>The round-trip label's template: the milliseconds and the unit.</summary>
+    public const string PingTemplate = "{0} ms";
+    public const float PingDelay = 5f;
+    public const float RefreshDelay = 30f;
+
     /// <summary>Builds the panel under the menu canvas and registers it with the screens.</summary>
     public static Node Build(Node canvas, MenuScreens screens)
     {
+        IconSprites.Register();
         var panel = new Node("RegionsScreen");
         panel.AddComponent<RectTransform>().Stretch();
         panel.AddComponent(new Image { Color = Widgets.Surface.WithAlpha(0.92f) });
         canvas.AddChild(panel);
+        // Opened from the settings, so back leads there.
         var back = Widgets.Button(panel, "Back", "<", 24, 24, 60, 46);
-        back.OnClick.AddListener(screens.ShowFront);
+        back.OnClick.AddListener(() => screens.Show(MenuScreens.Settings));
+
+        var frame = Widgets.Place(panel, "Content", 0, 0, 900, 620);
+        var frt = frame.GetComponent<RectTransform>()!;
+        frt.AnchorMin = frt.AnchorMax = frt.Pivot = new Vector2(0.5f, 0.5f);
+        frt.AnchoredPosition = new Vector2(0, 10);
+        Widgets.Place(frame, "Icon", 418, 0, 64, 64)
+            .AddComponent(new Image { Sprite = IconSprites.Icon(IconType.Town), PreserveAspect = true, RaycastTarget = false });
+        var (_, rows) = Widgets.ScrollView(frame, "Regions", 0, 84, 900, 536, 6);
+
         screens.Register(MenuScreens.Regions, panel);
+        // Added while the panel is hidden, so that the list is first fetched when it is shown.
+        panel.AddComponent(new RegionPanel { holder = rows });
         return panel;
+    }
+
+    /// <summary>One region: its name, its latest round-trip time and a button that connects to it.</summary>
+    public static readonly Template Row = new("RegionRow", () =>
+    {
+        UiSprites.Register();
+        var row = new Node("RegionRow");
+        row.AddComponent<RectTransform>();
+        row.AddComponent(new LayoutElement { PreferredHeight = 56, MinHeight = 56 });
+        Widgets.Panel(row, Widgets.Raised).RaycastTarget = false;
+        var name = Widgets.Place(row, "Name", 16, 0, 480, 56)
+            .AddComponent(new Text { FontSize = 24, Color = Widgets.TextColor, Alignment = TextAlignment.Left, Wrap = false, RichText = false, RaycastTarget = false });
+        var ping = Widgets.Place(row, "Ping", 510, 0, 150, 56)
+            .AddComponent(new Text { Value = PingTemplate, FontSize = 22, Color = Widgets.Faint, Alignment = TextAlignment.Right, Wrap = false, RaycastTarget = false });
+        var connect = Widgets.Button(row, "Connect", "", 684, 5, 170, 46);
+        Scenes.Localize(connect, LanguageKeys.game_join);
+        var displayer = row.AddComponent(new RegionDisplayer { _regionText = name, _ping = ping });
+        connect.OnClick.AddListener(displayer.Connect);
+        return row;
+    });
+
+    /// <summary>Runs the region list while the panel is shown: a fresh list on every opening, nothing while hidden.</summary>
+    public sealed class RegionPanel : Behaviour
+    {
+        private static readonly string Tag = LogManager.Prefix(nameof(RegionPanel));
+
+        public Node? holder;
+        private Node? _selector;
+
+        public RegionSelector? selector => _selector?.GetComponent<RegionSelector>();
+
+        protected override void OnEnable()
+        {
+            if (holder == null) return;
+            if (string.IsNullOrEmpty(StartupManager.masterAddress))
+            {
+                // Started past the boot: there is no region list to show.
+                LogManager.LogWarning(Tag, "No region list address");
+                return;
+            }
+            _selector = World.CreateNode("RegionSelector", Node);
+            _selector.AddComponent(new RegionSelector
+            {
+                _regionMasterAddress = StartupManager.masterAddress,
+                _pingDelay = PingDelay,
+                _refreshDelay = RefreshDelay,
+                _regionHolder = holder,
+                _regionDisplayer = Row,
+            });
+        }
+
+        protected override void OnDisable()
+        {
+            if (_selector is { IsAlive: true }) _selector.Destroy();
+            _selector = null;
+            if (holder == null) return;
+            foreach (var row in holder.Children.ToArray()) row.Destroy();
+        }
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tarn.Engine;
 
 namespace Tarn.Client.Content;
@@ -5,16 +6,190 @@ namespace Tarn.Client.Content;
 /// <summary>The menu's Settings panel.</summary>
 public static class SettingsScreen
 {
+    /// <summary>The user data key of the address the "help translate" link opens (none hides the link).</summary>
+    public const string helpLocalizationUrlKey = "helpLocalizationUrl";
+    /// <summary>The environment variable read when the setting is absent.</summary>
+    public const string helpLocalizationUrlVariable = "TARN_HELP_LOCALIZATION_URL";
+
+    private const float Column = 560;
+    private const float RightColumn = 600;
+
+    // Names of the software the game is made with; not translated.
+    private static readonly string[] Credits =
+    {
+        "Tarn", "", "MonoGame", "FontStashSharp", "SkiaSharp", "HarfBuzz", "Newtonsoft.Json",
+        "StbImageSharp", "SDL2", "OpenAL Soft", "ASP.NET Core", "xunit", "BenchmarkDotNet",
+    };
+
     /// <summary>Builds the panel under the menu canvas and registers it with the screens.</summary>
     public static Node Build(Node canvas, MenuScreens screens)
     {
+        IconSprites.Register();
         var panel = new Node("SettingsScreen");
         panel.AddComponent<RectTransform>().Stretch();
         panel.AddComponent(new Image { Color = Widgets.Surface.WithAlpha(0.92f) });
         canvas.AddChild(panel);
         var back = Widgets.Button(panel, "Back", "<", 24, 24, 60, 46);
         back.OnClick.AddListener(screens.ShowFront);
+
+        var frame = Widgets.Place(panel, "Content", 0, 0, 1160, 640);
+        var frt = frame.GetComponent<RectTransform>()!;
+        frt.AnchorMin = frt.AnchorMax = frt.Pivot = new Vector2(0.5f, 0.5f);
+        frt.AnchoredPosition = new Vector2(0, 10);
+
+        var controller = new SettingsController { languageIconButton = LanguageButton };
+        Label(frame, "Title", LanguageKeys.game_settings, 0, 0, 1160, 48, 36, Widgets.Accent, TextAlignment.Center);
+
+        // General: languages, volumes, switches.
+        controller.sideTexts.Add(Label(frame, "General", LanguageKeys.settings_category_general, 0, 60, Column, 36, 26, Widgets.Accent));
+        controller.sideTexts.Add(Label(frame, "LanguageLabel", LanguageKeys.game_language, 0, 100, Column, 28, 20, Widgets.Faint));
+        var languages = Widgets.Place(frame, "Languages", 0, 132, Column, 86);
+        languages.AddComponent(new GridLayoutGroup
+        {
+            CellSize = new Vector2(60, 40), Spacing = new Vector2(6, 6),
+            Constraint = GridConstraint.FixedColumnCount, ConstraintCount = 8,
+        });
+        controller.languageButtonHolder = languages;
+        HelpLocalizationLink(frame);
+
+        controller.sideTexts.Add(Label(frame, "MusicLabel", LanguageKeys.settings_music, 0, 276, 180, 32, 22, Widgets.TextColor));
+        var music = Widgets.Slider(frame, "Music", 190, 278, Column - 190, 1);
+        controller.sideTexts.Add(Label(frame, "EffectsLabel", LanguageKeys.settings_effects, 0, 320, 180, 32, 22, Widgets.TextColor));
+        var effects = Widgets.Slider(frame, "Effects", 190, 322, Column - 190, 1);
+        music.OnValueChanged.AddListener(controller.ChangeMusicVolume);
+        effects.OnValueChanged.AddListener(controller.ChangeEffectVolume);
+        foreach (var slider in new[] { music, effects })
+            slider.Node.AddComponent<EventTrigger>().PointerUp += _ => controller.OnVolumeChanged();
+        controller.musicSlider = music;
+        controller.effectSlider = effects;
+
+        controller.sideTexts.Add(Label(frame, "AutoTranslateLabel", LanguageKeys.settings_language_auto_translate, 0, 370, 470, 32, 22, Widgets.TextColor));
+        controller.autoTranslateToggle = Switch(frame, "AutoTranslate", Column - 76, 372, controller.ChangeAutoTranslate);
+        // No text names the glow: a glowing lamp stands for it.
+        var glow = Widgets.Place(frame, "PostProcessingIcon", 0, 414, 32, 32);
+        glow.AddComponent(new Image { Sprite = UiSprites.Knob, Color = Palette.Lantern, RaycastTarget = false });
+        Widgets.Place(glow, "Halo", -6, -6, 44, 44).AddComponent(new Image { Sprite = UiSprites.Knob, Color = Palette.Lantern.WithAlpha(0.3f), RaycastTarget = false });
+        controller.postProcessingToggle = Switch(frame, "PostProcessing", Column - 76, 416, controller.ChangePostProcessing);
+
+        var howToPlay = Widgets.Button(frame, "HowToPlay", "", 0, 470, 280, 46);
+        Scenes.Localize(howToPlay, LanguageKeys.howtoplay);
+        howToPlay.OnClick.AddListener(controller.OpenHowToPlay);
+        var regions = Widgets.Button(frame, "Regions", "", 296, 470, 64, 46);
+        Widgets.Place(regions.Node, "Icon", 14, 5, 36, 36)
+            .AddComponent(new Image { Sprite = IconSprites.Icon(IconType.Town), PreserveAspect = true, RaycastTarget = false });
+        regions.OnClick.AddListener(() => screens.Show(MenuScreens.Regions));
+
+        controller.sideTexts.Add(Label(frame, "ResetLabel", LanguageKeys.settings_reset, 0, 540, 370, 46, 22, Widgets.TextColor));
+        var reset = Widgets.Button(frame, "Reset", "", Column - 180, 540, 180, 46);
+        Scenes.Localize(reset, LanguageKeys.settings_reset_button);
+        reset.OnClick.AddListener(controller.ResetPreferences);
+
+        // The window: size, mode, full screen (desktop only).
+        var display = Widgets.Place(frame, "Display", RightColumn, 60, Column, 270);
+        controller.sideTexts.Add(Label(display, "ResolutionLabel", LanguageKeys.settings_resolution, 0, 0, Column, 28, 20, Widgets.Faint));
+        controller.resolutionDropdown = Widgets.Dropdown(display, "Resolution", 0, 32, Column, Array.Empty<string>());
+        controller.sideTexts.Add(Label(display, "ScreenModeLabel", LanguageKeys.settings_screen_type, 0, 84, Column, 28, 20, Widgets.Faint));
+        controller.screenModeDropdown = Widgets.Dropdown(display, "ScreenMode", 0, 116, Column, Array.Empty<string>());
+        controller.screenModeDropdown.Node.AddComponent(new MirroredOptions { Enabled = false });
+        controller.sideTexts.Add(Label(display, "FullScreenLabel", LanguageKeys.settings_fullscreen, 0, 172, 470, 32, 22, Widgets.TextColor));
+        controller.fullScreenToggle = Switch(display, "FullScreen", Column - 76, 174, controller.ChangeFullScreen);
+        var apply = Widgets.Button(display, "Apply", "", Column - 200, 220, 200, 46);
+        Scenes.Localize(apply, LanguageKeys.resolution_apply);
+        apply.OnClick.AddListener(controller.ApplyResolutionChanges);
+        display.SetActive(false);
+        controller.platformSpesificSettings.Add(new PlatformSpesificSetting
+        {
+            name = "Display",
+            runtimePlatforms = { RuntimePlatform.Desktop },
+            settingObjects = { display },
+        });
+
+        controller.sideTexts.Add(Label(frame, "CreditsLabel", LanguageKeys.settings_credits, RightColumn, 350, Column, 32, 22, Widgets.Accent));
+        var (credits, lines) = Widgets.ScrollView(frame, "Credits", RightColumn, 388, Column, 252);
+        credits.MovementType = MovementType.Clamped;
+        foreach (var line in Credits)
+        {
+            var text = Widgets.ListLine(lines, "Line", line, 22);
+            text.Alignment = TextAlignment.Top;
+            text.RichText = false;
+        }
+        controller.creditsScroll = credits;
+
+        panel.AddComponent(controller);
         screens.Register(MenuScreens.Settings, panel);
         return panel;
+    }
+
+    /// <summary>A language button: a flag over the outline that marks the selected language.</summary>
+    public static readonly Template LanguageButton = new("LanguageIconButton", () =>
+    {
+        UiSprites.Register();
+        var root = new Node("LanguageIconButton");
+        root.AddComponent<RectTransform>();
+        var background = Widgets.Panel(root, Widgets.Raised);
+        var outline = new Node("Outline");
+        outline.AddComponent<RectTransform>().Stretch();
+        root.AddChild(outline);
+        Widgets.Panel(outline, Widgets.Accent).RaycastTarget = false;
+        var flag = new Node("Flag");
+        flag.AddComponent<RectTransform>().Stretch(4);
+        root.AddChild(flag);
+        var image = flag.AddComponent(new Image { Color = Widgets.Faint, PreserveAspect = true, RaycastTarget = false });
+        var button = root.AddComponent(new Button { TargetGraphic = background });
+        root.AddComponent(new LanguageIconButton { flag = image, outline = outline, button = button });
+        return root;
+    });
+
+    /// <summary>The address of the "help translate" page: the setting, else the environment; none without one.</summary>
+    public static string? HelpLocalizationUrl
+    {
+        get
+        {
+            var stored = UserData.Get<string?>(helpLocalizationUrlKey, null);
+            if (!string.IsNullOrWhiteSpace(stored)) return stored;
+            var env = Environment.GetEnvironmentVariable(helpLocalizationUrlVariable);
+            return string.IsNullOrWhiteSpace(env) ? null : env;
+        }
+    }
+
+    private static void HelpLocalizationLink(Node frame)
+    {
+        var url = HelpLocalizationUrl;
+        if (Browser.AsWebAddress(url) == null) return;
+        var link = Widgets.Button(frame, "HelpLocalization", "", 0, 226, Column, 38);
+        Scenes.Localize(link, LanguageKeys.settings_help_localization);
+        link.Node.AddComponent(new LanguageIconButton { button = link, browserUrl = url });
+    }
+
+    /// <summary>A slider that works as a switch: a click flips it.</summary>
+    private static SliderToggle Switch(Node parent, string name, float x, float y, Action flip)
+    {
+        var slider = Widgets.Slider(parent, name, x, y, 76, 0);
+        slider.WholeNumbers = true;
+        // A rounded track as high as the knob's middle, so that it reads as a switch.
+        foreach (var part in new[] { "Background", "Fill Area" })
+        {
+            var rt = slider.Node.Find(part)!.GetComponent<RectTransform>()!;
+            rt.AnchoredPosition = new Vector2(0, 3);
+            rt.SizeDelta = new Vector2(76, 22);
+        }
+        // Clicks flip the switch; the slider itself takes no drags.
+        slider.Interactable = false;
+        slider.Transition = Transition.None;
+        slider.Node.AddComponent<EventTrigger>().PointerClick += _ => flip();
+        return slider.Node.AddComponent(new SliderToggle { slider = slider });
+    }
+
+    private static Text Label(Node parent, string name, LanguageKeys key, float x, float y, float w, float h, float size, Color color,
+        TextAlignment alignment = TextAlignment.Left)
+    {
+        var node = Widgets.Place(parent, name, x, y, w, h);
+        var text = node.AddComponent(new Text
+        {
+            FontSize = size, Color = color, Alignment = alignment, Wrap = false,
+            BestFit = true, MinSize = 10, MaxSize = size, RaycastTarget = false,
+        });
+        node.AddComponent(new LocalizedText { key = key });
+        return text;
     }
 }

@@ -23,6 +23,8 @@ public static class UserDataConstants
 /// <summary>Reads the player's preferences at boot, applies the screen settings and stores changes.</summary>
 public static class SettingsManager
 {
+    private static readonly string Tag = LogManager.Prefix(nameof(SettingsManager));
+
     public static LanguageId preferedLang { get; private set; } = LanguageId.English;
     public static Resolution currentResolution { get; private set; }
     public static FullScreenMode fullScreenMode { get; private set; }
@@ -53,6 +55,9 @@ public static class SettingsManager
         {
             preferedLang = (LanguageId)UserData.Get(UserDataConstants.preferedLang, (int)LanguageId.English);
         }
+        // The switch's stored choice holds from the start, not only once the screen is opened.
+        if (PostProcessProfile.Instance.bloom is { } bloom)
+            bloom.active = UserData.Get(UserDataConstants.postProcessing, bloom.active);
     }
 
     /// <summary>Stores the language and switches to it; the boot-time <see cref="preferedLang"/> stays.</summary>
@@ -69,6 +74,12 @@ public static class SettingsManager
 
     public static void ChangeResolution(Resolution resolution, FullScreenMode mode)
     {
+        // Nothing read at boot (a start past the boot screen) leaves no size to apply.
+        if (resolution.Width <= 0 || resolution.Height <= 0)
+        {
+            LogManager.LogWarning(Tag, "No resolution to apply: ", resolution);
+            return;
+        }
         currentResolution = resolution;
         fullScreenMode = mode;
         World.Current?.Screen.SetResolution(resolution.Width, resolution.Height, mode);
@@ -80,10 +91,12 @@ public static class SettingsManager
         UserData.Reset();
     }
 
-    public static void SaveVolumes(float music, float sfx)
+    /// <summary>Stores the music and effect players' current volumes under their keys.</summary>
+    public static void SaveVolumes()
     {
-        UserData.Set(UserDataConstants.musicVolume, music);
-        UserData.Set(UserDataConstants.sfxVolume, sfx);
+        foreach (var type in Enum.GetValues<AudioManager.AudioType>())
+            if (AudioManager.GetPlayer(type) is { } player)
+                UserData.Set(AudioManager.VolumeKey(type), player.volume);
     }
 
     /// <summary>The translation service key: the setting, else the environment variable "TARN_TRANSLATE_KEY"; null without one.</summary>

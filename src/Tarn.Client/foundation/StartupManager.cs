@@ -23,11 +23,19 @@ public sealed class StartupManager : Behaviour
 
     private ConnectionManager? _main;
 
-    internal static void ResetCurrent() => Current = null;
+    /// <summary>The region-list address the last boot used; the region screen lists from it.</summary>
+    public static string masterAddress { get; internal set; } = "";
+
+    internal static void ResetCurrent()
+    {
+        Current = null;
+        masterAddress = "";
+    }
 
     protected override void Awake()
     {
         Current = this;
+        masterAddress = _globalMasterAddress;
         LogManager.Log(Tag, "Starting Initialization");
         AuthenticationManager.Initalize();
         SettingsManager.SetSleepTimeout(IScreen.NeverSleep);
