@@ -8,6 +8,7 @@ public static class Scenes
 {
     public const string Menu = "Menu";
     public const string HowToPlay = "HTP";
+    public const string Game = GameStubScene.Name;
 
     public static void Register(World world, ClientOptions options)
     {
@@ -15,12 +16,13 @@ public static class Scenes
         world.RegisterScene(ClientApp.FirstScene, scene => BuildBoot(scene, options));
         world.RegisterScene(Menu, BuildMenu);
         world.RegisterScene(HowToPlay, BuildHowToPlay);
+        world.RegisterScene(Game, GameStubScene.Build);
         world.RegisterScene(Gallery.Name, Gallery.Build);
         world.RegisterScene(LanguageScreen.Name, scene => LanguageScreen.Build(scene, options));
     }
 
     /// <summary>The scenes a start can name.</summary>
-    public static readonly string[] Names = { ClientApp.FirstScene, Menu, HowToPlay, Gallery.Name, LanguageScreen.Name };
+    public static readonly string[] Names = { ClientApp.FirstScene, Menu, HowToPlay, Game, Gallery.Name, LanguageScreen.Name };
 
     /// <summary>The registered name of a scene given in any case, or none.</summary>
     public static string? Resolve(string name) =>
