@@ -175,7 +175,7 @@ public class RoomTests
     {
         using var f = new ClientFixture(frameTime: 0.05);
         await using var s = await StartAsync(f);
-        await using var game = await LoopbackServer.StartAsync(CommKeys.gamejoin);
+        await using var game = await LoopbackServer.StartAsync(CommKeys.gamejoin, CommKeys.game);
         s.JoinLobby(Bob, 13, null, Bob, Me);
         if (outcome == GameJoin.LobbyLeft) s.Room.LeaveLobby();
 
@@ -197,7 +197,7 @@ public class RoomTests
         }
 
         f.Until(() => !game.Received.IsEmpty, "the join record");
-        var join = JsonParser.Parser.Parse<Join>(game.Received.Single().Arg)!;
+        var join = JsonParser.Parser.Parse<Join>(game.Received.Single(r => r.Name == CommKeys.gamejoin).Arg)!;
         Assert.Equal((LobbyId, "ticket-1", Me.id), (join.lobbyid, join.token, join.user!.id));
 
         string Answer<T>(GameServerMessage type, T record) => JsonParser.Parser.Serialize(new GameEvent<GameServerMessage>
@@ -220,5 +220,14 @@ public class RoomTests
         Assert.True(LobbyManager.IsGameStarted);
         Assert.True(gameServer.IsConnected);
         Assert.True(f.Logged("game scene: role Doctor players 6"));
+
+        // Leaving the match tells the match server, leaves the lobby and goes back to the menu.
+        GameStubScene.LeaveGame();
+        f.Until(() => SceneManager.ActiveSceneName == Scenes.Menu && SceneManager.State == SceneChangeState.Idle, "the menu");
+        f.Until(() => game.Received.Any(r => r.Name == CommKeys.game), "the leave message");
+        Assert.Equal((int)MessageType.Leave, Newtonsoft.Json.Linq.JObject.Parse(game.Received.Single(r => r.Name == CommKeys.game).Arg!).Value<int>("type"));
+        Assert.True(LobbyManager.Lobby.Leaved);
+        Assert.False(LobbyManager.IsGameStarted);
+        Assert.False(gameServer.IsConnected);
     }
 }
