@@ -8,6 +8,7 @@ public static class Scenes
 {
     public const string Menu = "Menu";
     public const string HowToPlay = "HTP";
+    public const string Game = GameStubScene.Name;
 
     public static void Register(World world, ClientOptions options)
     {
@@ -15,13 +16,14 @@ public static class Scenes
         world.RegisterScene(ClientApp.FirstScene, scene => BuildBoot(scene, options));
         world.RegisterScene(Menu, BuildMenu);
         world.RegisterScene(HowToPlay, BuildHowToPlay);
+        world.RegisterScene(Game, GameStubScene.Build);
         world.RegisterScene(Gallery.Name, Gallery.Build);
         world.RegisterScene(LanguageScreen.Name, scene => LanguageScreen.Build(scene, options));
         world.RegisterScene(ChatPanel.PreviewScene, scene => ChatPanel.BuildPreview(scene, options));
     }
 
     /// <summary>The scenes a start can name.</summary>
-    public static readonly string[] Names = { ClientApp.FirstScene, Menu, HowToPlay, Gallery.Name, LanguageScreen.Name, ChatPanel.PreviewScene };
+    public static readonly string[] Names = { ClientApp.FirstScene, Menu, HowToPlay, Game, Gallery.Name, LanguageScreen.Name, ChatPanel.PreviewScene };
 
     /// <summary>The registered name of a scene given in any case, or none.</summary>
     public static string? Resolve(string name) =>

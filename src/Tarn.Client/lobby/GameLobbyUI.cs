@@ -1,4 +1,12 @@
+using MessageStructures;
+using MessageStructures.Game;
+using MessageStructures.Lobby;
+using Newtonsoft.Json.Linq;
+using Tarn.Client.Content;
 using Tarn.Engine;
+using Tarn.Protocol.Json;
+using Tarn.Protocol.Vocabulary;
+using LobbyType = MessageStructures.Lobby.Type;
 
 namespace Tarn.Client;
 
@@ -8,6 +16,13 @@ namespace Tarn.Client;
 /// </summary>
 public sealed partial class GameLobbyUI : Behaviour
 {
+    private static readonly string Tag = LogManager.Prefix(nameof(GameLobbyUI));
+
+    /// <summary>The scene a started match opens.</summary>
+    public const string GameScene = Scenes.Game;
+    /// <summary>Seconds the quick-play countdown asks for when the owner starts.</summary>
+    public const int globalStartCountdown = 5;
+
     /// <summary>False while a start is pending.</summary>
     public static bool interactable = true;
     /// <summary>Set when the player comes back from a match to the same lobby.</summary>
@@ -20,12 +35,67 @@ public sealed partial class GameLobbyUI : Behaviour
     public LobbyCountDownController? countDownController;
     public RoleOrderDisplayer? roleOrderDisplayer;
     public ChatController? chat;
+    public LobbyUserController? userController;
+    /// <summary>The menu's panel switcher; the room is its <see cref="MenuScreens.Room"/> panel.</summary>
+    public MenuScreens? screens;
+    public Text? lobbyNameText;
+    public Text? lobbyIdText;
+    /// <summary>The friends list of the invite panel.</summary>
+    public Node? friendsList;
 
-    protected override void Awake() => Instance = this;
+    private ConnectionManager? _main;
+    private ConnectionManager? _gameServer;
+    private GameStartResult? _pendingStart;
+    private bool _followingData;
+    private bool _orderShown;
+
+    private static Lobby<User> Lobby => LobbyManager.Lobby;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        SettingsManager.SetSleepTimeout(IScreen.SystemSetting);
+    }
+
+    protected override void Start()
+    {
+        LobbyManager.OnJoinedToLobby += Joined;
+        Lobby.OnUserLeaved += OnUserLeft;
+        LobbyColorShower.OnColorChangeRequested += ChangeSelectedColor;
+        if (userController != null) userController.OnAllUsersReady += StartGame;
+        LocalizationManager.OnLanguageChanged += OnLanguageChanged;
+        _main = ConnectionManager.Instance;
+        if (_main != null)
+        {
+            // Only one subscription per event may wait for the connection; the lobby transport holds it.
+            if (_main.IsConnected) _main.Subscribe(VazivLobby.EventName, OnLobbyMessage);
+            else _main.OnConnected += SubscribeLobbyEvent;
+        }
+        if (rejoinLobby) Rejoin();
+    }
 
     protected override void OnDestroy()
     {
+        LobbyManager.OnJoinedToLobby -= Joined;
+        Lobby.OnUserLeaved -= OnUserLeft;
+        Lobby.OnLobbyDataChanged -= RefreshHeader;
+        LobbyColorShower.OnColorChangeRequested -= ChangeSelectedColor;
+        if (userController != null) userController.OnAllUsersReady -= StartGame;
+        LocalizationManager.OnLanguageChanged -= OnLanguageChanged;
+        if (_main != null)
+        {
+            _main.OnConnected -= SubscribeLobbyEvent;
+            _main.UnSubscribe(VazivLobby.EventName, OnLobbyMessage);
+        }
+        ForgetGameServer();
         if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    private void SubscribeLobbyEvent()
+    {
+        if (_main == null) return;
+        _main.OnConnected -= SubscribeLobbyEvent;
+        _main.Subscribe(VazivLobby.EventName, OnLobbyMessage);
     }
 
     internal static void ResetStatics()
@@ -33,5 +103,282 @@ public sealed partial class GameLobbyUI : Behaviour
         interactable = true;
         rejoinLobby = false;
         Instance = null;
+        LobbyColorShower.ResetEvents();
+    }
+
+    // ---- joining, rejoining, leaving ----
+
+    private void Rejoin()
+    {
+        // Cleared either way, so that a later menu load does not report the same failure again.
+        rejoinLobby = false;
+        if (Lobby.Leaved)
+        {
+            Notices.ShowError(nameof(LanguageKeys.lobbyjoinfail));
+            return;
+        }
+        SettingsManager.SetSleepTimeout(IScreen.NeverSleep);
+        ResetRoom();
+        InitRoom(autoRoleCheck: false);
+    }
+
+    private void Joined(string lobbyId)
+    {
+        LogManager.Log(Tag, "joined to lobby");
+        CloseBlocker();
+        ResetRoom();
+        InitRoom(autoRoleCheck: true);
+        SettingsManager.SetSleepTimeout(IScreen.NeverSleep);
+    }
+
+    private void InitRoom(bool autoRoleCheck)
+    {
+        // The parts live in the room panel: shown first so that they are awake.
+        screens?.Show(MenuScreens.Room);
+        countDownController?.Init();
+        roleController?.Initalize();
+        userController?.Init(autoRoleCheck);
+        foreach (var setting in lobbySettings) setting.Init();
+        if (!_orderShown && roleOrderDisplayer != null)
+        {
+            _orderShown = true;
+            roleOrderDisplayer.Display();
+        }
+        if (!_followingData)
+        {
+            _followingData = true;
+            Lobby.OnLobbyDataChanged += RefreshHeader;
+        }
+        RefreshHeader();
+    }
+
+    /// <summary>Empties every part of the room and stops it following the lobby.</summary>
+    public void ResetRoom()
+    {
+        interactable = true;
+        chat?.Clear();
+        roleController?.ResetController();
+        userController?.ResetList();
+        foreach (var setting in lobbySettings) setting.UnSubscribe();
+        countDownController?.ResetCountDown();
+        if (_followingData) Lobby.OnLobbyDataChanged -= RefreshHeader;
+        _followingData = false;
+        RefreshHeader();
+    }
+
+    private void OnUserLeft(Member member)
+    {
+        if (User.current == null || member != User.current.member) return;
+        ResetRoom();
+        screens?.Hide(MenuScreens.Room);
+    }
+
+    public void LeaveLobby()
+    {
+        if (!interactable) return;
+        SettingsManager.SetSleepTimeout(IScreen.SystemSetting);
+        // Stopped while still in the lobby, so that an owner's cancel of the countdown is still sent.
+        countDownController?.Stop();
+        LobbyManager.LeaveLobby();
+    }
+
+    private void OnLanguageChanged(LanguageId language) => RefreshHeader();
+
+    private void RefreshHeader()
+    {
+        var inLobby = !Lobby.Leaved;
+        if (lobbyNameText != null)
+        {
+            var name = inLobby ? VazivLobby.GetLobbyData(Lobby.ID, GameLobby.LobbyDataKey.name) : null;
+            LocalizationManager.SetTextDirect(lobbyNameText, LocalizationManager.selectedLanguage, name ?? "");
+        }
+        if (lobbyIdText != null)
+        {
+            var text = inLobby ? LocalizationManager.GetLocalizedText(LanguageKeys.lobby_id) + ": " + Lobby.ID : "";
+            LocalizationManager.SetTextDirect(lobbyIdText, LocalizationManager.selectedLanguage, text);
+        }
+    }
+
+    // ---- member actions ----
+
+    public void SendReady() => LobbyManager.SendReadyPing();
+
+    public void ChangeSelectedColor(LobbyColor color)
+    {
+        LogManager.Log(Tag, "change color recived");
+        if (LobbyManager.IsColorAvailabe(color)) LobbyManager.SendColorChangeRequest(color);
+    }
+
+    /// <summary>Adds a role of type <see cref="RoleType.Random"/> to the class, as the palette would.</summary>
+    public void AddRandomRole(RoleClass roleClass) => RequestAddRole(roleClass, RoleType.Random);
+
+    /// <summary>An add request from the palette: sent only while the chosen roles stay within the limit.</summary>
+    public static void RequestAddRole(RoleClass roleClass, RoleType type)
+    {
+        if (!interactable) return;
+        var roles = LobbyManager.GetData<Dictionary<string, List<LobbyRoleData>>>(GameLobby.LobbyDataKey.roles);
+        int sum = roles?.Values.Sum(list => list.Sum(r => r.count)) ?? 0;
+        if (sum < LobbyManager.lobbysettings.maxrolesize) LobbyManager.AddRole(roleClass, type);
+    }
+
+    public void SetRolesAuto() => LobbyManager.AssignAutoRoles();
+
+    public void InvitePlayer()
+    {
+        if (!interactable || friendsList == null) return;
+        foreach (var child in friendsList.Children.ToList()) child.Destroy();
+    }
+
+    // ---- starting ----
+
+    public void StartGame()
+    {
+        if (!interactable || Lobby.Leaved || !LobbyManager.IsOwner) return;
+        if (!Lobby.CanStart)
+        {
+            Warn(StartFailReason.UsersNotReady);
+            return;
+        }
+        LobbyManager.GameStarting();
+        interactable = false;
+        UIHelper.instance?.screenBlocker?.BlockScreen(LanguageKeys.lobby_starting);
+        if (LobbyManager.IsGlobalLobby(Lobby.ID))
+            LobbyManager.SaveData(GameLobby.LobbyDataKey.countdown, globalStartCountdown);
+        else
+            (_main ?? ConnectionManager.Instance)?.SendData(VazivLobby.EventName, new StartGame(Lobby.ID).asJson);
+    }
+
+    /// <summary>The warning text of a refused start.</summary>
+    public static LanguageKeys StartFailKey(StartFailReason reason) => reason switch
+    {
+        StartFailReason.OwnerCheck => LanguageKeys.game_start_fail_ownership,
+        StartFailReason.Internal => LanguageKeys.game_start_fail_internal,
+        StartFailReason.RoleCountMatch => LanguageKeys.game_start_fail_rolecount,
+        StartFailReason.RoleRequirmentFail => LanguageKeys.game_start_fail_role_requirment,
+        StartFailReason.UsersNotReady => LanguageKeys.game_start_fail_users_not_ready,
+        _ => LanguageKeys.error,
+    };
+
+    private static void Warn(StartFailReason reason)
+    {
+        var key = StartFailKey(reason);
+        LogManager.LogWarning(Tag, "Start refused: ", key);
+        UIHelper.instance?.notificate?.Warning(key, UIHelper.Settings.notificationDuration);
+    }
+
+    private static void CloseBlocker() => UIHelper.instance?.screenBlocker?.CloseBlock();
+
+    /// <summary>The start answers on the "lobby" event; other lobby messages are the transport's.</summary>
+    internal void OnLobbyMessage(JToken payload)
+    {
+        if (payload is not JObject obj || obj["events"] == null) return;
+        if (!WireRead.TryRead<GameEvent<LobbyType>>(payload, out var batch)) return;
+        foreach (var message in batch!.events.Where(s => s != null).SelectMany(s => s.events))
+        {
+            if (message == null) continue;
+            if (message.type == LobbyType.StartResponse && WireRead.TryRead<GameStartResult>(message.data, out var result))
+                OnStartResult(result!);
+            else if (message.type == LobbyType.StartFail && WireRead.TryRead<StartFailMessage>(message.data, out var fail))
+                OnStartFail(fail!);
+        }
+    }
+
+    private void OnStartResult(GameStartResult result)
+    {
+        if (result.startResponse == GameStartResponse.OK)
+        {
+            JoinGameServer(result);
+            return;
+        }
+        if (result.startResponse != GameStartResponse.FAILED) return;
+        CloseBlocker();
+        Warn(result.reason);
+        countDownController?.Stop();
+        LobbyManager.SetJoinable(true);
+        interactable = true;
+    }
+
+    private void OnStartFail(StartFailMessage fail)
+    {
+        LobbyManager.SetJoinable(true);
+        CloseBlocker();
+        Warn(fail.reason);
+        interactable = true;
+    }
+
+    // ---- the game server handshake ----
+
+    private void JoinGameServer(GameStartResult result)
+    {
+        var gameServer = UtilityManager.Instance?.GameServer;
+        if (gameServer == null || result.gameserver?.ip == null)
+        {
+            LogManager.LogError(Tag, gameServer == null ? "No game server connection" : "Start result without a game server");
+            FailJoin(gameServer);
+            return;
+        }
+        ForgetGameServer();
+        // Always dropped: also a connect still under way, with its waiting subscriptions.
+        gameServer.Disconnect();
+        LobbyManager.GameStarting();
+        _gameServer = gameServer;
+        _pendingStart = result;
+        gameServer.OnConnected += OnGameServerConnected;
+        gameServer.Connect(result.gameserver.transportRule ?? "ws", result.gameserver.ip, result.gameserver.port ?? "");
+        gameServer.Subscribe(CommKeys.gamejoin, OnGameJoin);
+    }
+
+    private void ForgetGameServer()
+    {
+        if (_gameServer == null) return;
+        _gameServer.OnConnected -= OnGameServerConnected;
+        _gameServer.UnSubscribe(CommKeys.gamejoin, OnGameJoin);
+        _gameServer = null;
+    }
+
+    private void OnGameServerConnected()
+    {
+        var gameServer = _gameServer;
+        var result = _pendingStart;
+        if (gameServer == null || result == null) return;
+        gameServer.OnConnected -= OnGameServerConnected;
+        if (Lobby.Leaved || Lobby.ID != result.lobbyid)
+        {
+            LogManager.Log(Tag, "Start result for a lobby that was left: ", result.lobbyid);
+            gameServer.Disconnect();
+            return;
+        }
+        gameServer.SendData(CommKeys.gamejoin, JsonParser.Parser.ToToken(new Join(result.lobbyid, result.user, result.token)));
+    }
+
+    private void OnGameJoin(JToken payload)
+    {
+        if (!WireRead.TryRead<GameEvent<GameServerMessage>>(payload, out var batch)) return;
+        foreach (var message in batch!.events.Where(s => s != null).SelectMany(s => s.events))
+        {
+            if (message == null) continue;
+            if (message.type == GameServerMessage.JoinResponse && WireRead.TryRead<JoinResponse>(message.data, out var response))
+            {
+                if (!response!.joined) FailJoin(_gameServer);
+            }
+            else if (message.type == GameServerMessage.GameStart && WireRead.TryRead<StartData>(message.data, out var start))
+            {
+                LobbyManager.GameStarted();
+                LobbyManager.startData = start;
+                SettingsManager.SetSleepTimeout(IScreen.NeverSleep);
+                SceneManager.ChangeScene(GameScene);
+                CloseBlocker();
+                interactable = true;
+            }
+        }
+    }
+
+    private void FailJoin(ConnectionManager? gameServer)
+    {
+        CloseBlocker();
+        Warn(StartFailReason.Internal);
+        interactable = true;
+        ForgetGameServer();
+        gameServer?.Disconnect();
     }
 }
