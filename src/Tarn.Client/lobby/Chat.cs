@@ -105,11 +105,20 @@ public sealed class ChatController : Behaviour
     }
 
     /// <summary>Sends a typed line: trimmed of spaces, placeholders filled, wrapped as <see cref="ChatData"/>.</summary>
+    private static readonly Regex TypedCommand = new(@"^/[a-z]+(\s|$)", RegexOptions.CultureInvariant);
+
     public void SendChatMessage(string typed)
     {
         input?.SetTextWithoutNotify("");
         var line = typed.Trim(' ');
         if (line.Length == 0) return;
+        // A typed command ("/addbot 5") goes to the lobby as a command, not as a chat line.
+        if (TypedCommand.IsMatch(line))
+        {
+            LobbyManager.SendMessage(line);
+            _refocus = input != null;
+            return;
+        }
         var text = FillTemplate(line, DateTime.Now, User.current?.username);
         if (text == null)
         {

@@ -42,6 +42,28 @@ public class RoomTests
         Assert.Equal(1, ReadyPings(s));
     }
 
+    [Fact]
+    public async Task A_typed_command_goes_to_the_lobby_as_is_and_other_lines_as_chat_records()
+    {
+        using var f = new ClientFixture(frameTime: 0.05);
+        await using var s = await StartAsync(f);
+        s.JoinLobby(Me, 13, null, Me);
+        var chat = s.Room.chat!;
+        s.Later(); // past the spacing of the join's own colour request
+        chat.SendChatMessage("  /addbot 5 ");
+        s.Later();
+        chat.SendChatMessage("/ not a command");
+        s.Later();
+        chat.SendChatMessage("{3} /addbot");
+        s.Later();
+        s.Settle();
+        var sent = s.ChatSent().Where(m => !m.StartsWith("/ready", StringComparison.Ordinal) && !m.StartsWith("/availablecolor", StringComparison.Ordinal)).ToList();
+        Assert.True(sent.Count == 3, string.Join(" | ", s.ChatSent()));
+        Assert.Equal("/addbot 5", sent[0]);
+        Assert.Equal("/ not a command", JsonParser.Parser.Parse<ChatData>(sent[1])!.message);
+        Assert.Equal("Ada /addbot", JsonParser.Parser.Parse<ChatData>(sent[2])!.message);
+    }
+
     [Theory]
     [InlineData(true, 1, true, true, true)]
     [InlineData(true, 2, true, true, false)]   // two seats free
