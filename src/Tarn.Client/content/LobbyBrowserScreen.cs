@@ -20,7 +20,7 @@ public static class LobbyBrowserScreen
     {
         var panel = new Node("LobbiesScreen");
         panel.AddComponent<RectTransform>().Stretch();
-        panel.AddComponent(new Image { Color = Widgets.Surface.WithAlpha(0.92f) });
+        panel.AddComponent(new Image { Color = Widgets.Surface.WithAlpha(0.97f) });
         canvas.AddChild(panel);
         var back = Widgets.Button(panel, "Back", "<", 24, 24, 60, 46);
         back.OnClick.AddListener(screens.ShowFront);

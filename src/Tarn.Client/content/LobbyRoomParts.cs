@@ -139,7 +139,7 @@ public static class LobbyRoomParts
         shower.panelBackground = stripe.AddComponent(new Image { Color = Neutral, RaycastTarget = false });
         var icon = Side(node, "Icon", false, 8, 32, 32);
         shower.spriteRenderer = icon.AddComponent(new IconObject { image = icon.AddComponent(new Image { PreserveAspect = true, RaycastTarget = false }), displayDescriptionOnHover = false });
-        var name = Area(node, "Name", 0, 0, 1, 1, 46, 2, 110, 2);
+        var name = Area(node, "Name", 0, 0, 1, 1, 46, 2, 84, 2);
         shower.nameTextBox = Label(name, "Text", 18, TextAlignment.Left);
         var count = Side(node, "Count", true, 44, 50, 30);
         shower.countBox = count;
@@ -151,16 +151,16 @@ public static class LobbyRoomParts
         shower.removeButton = SmallButton(node, "Remove", "-", Widgets.Raised, true, 6);
         shower.removeButton.OnClick.AddListener(shower.Remove);
         // A shared role is added to a class picked by the button's colour.
-        var shared = Side(node, "SharedButtons", true, 4, 102, 32);
+        var shared = Side(node, "SharedButtons", true, 4, 76, 32);
         shower.sharedButtons = shared;
         (RoleClass cls, Action add, float inset)[] buttons =
         {
             (RoleClass.netural, shower.AddToNetural, 0),
-            (RoleClass.impostor, shower.AddToImpostor, 34),
-            (RoleClass.innocent, shower.AddToInnocent, 68),
+            (RoleClass.impostor, shower.AddToImpostor, 26),
+            (RoleClass.innocent, shower.AddToInnocent, 52),
         };
         foreach (var (cls, add, inset) in buttons)
-            SmallButton(shared, "Add" + cls, "+", LobbyColorSetting.Instance.GetClassColor(cls), true, inset).OnClick.AddListener(add);
+            SmallButton(shared, "Add" + cls, "+", LobbyColorSetting.Instance.GetClassColor(cls), true, inset, 24).OnClick.AddListener(add);
         return node;
     });
 
@@ -235,6 +235,8 @@ public static class LobbyRoomParts
             (GameLobby.LobbyDataKey.roleuseduration, LanguageKeys.settings_role_use_duration, RoleUseDurations),
         };
         var result = new List<LobbySetting>();
+        // Labels over their controls, all at one size.
+        var equalizer = root.AddComponent<TextFontSizeEqualizer>();
         for (int i = 0; i < table.Length; i++)
         {
             var (key, label, values) = table[i];
@@ -242,8 +244,8 @@ public static class LobbyRoomParts
             var node = Area(root, "Setting_" + key, x0, 0, x1, 1, i == 0 ? 0 : 3, 0, i == table.Length - 1 ? 0 : 3, 0);
             Widgets.Panel(node, Widgets.Surface.WithAlpha(0.85f));
             var setting = node.AddComponent(new LobbySetting { lobbyDataKey = key, indexes = values.ToList() });
-            Label(Area(node, "Label", 0, 0, 0.45f, 1, 8, 0, 0, 0), "Text", 18, TextAlignment.Left, label);
-            var controls = Area(node, "Controls", 0.45f, 0, 1, 1);
+            equalizer.AddText(Label(Area(node, "Label", 0, 0, 1, 0.42f, 8, 4, 8, 0), "Text", 18, TextAlignment.Center, label));
+            var controls = Area(node, "Controls", 0.15f, 0.42f, 0.85f, 1, 0, 0, 0, 4);
             setting.minus = SmallButton(controls, "Minus", "-", Widgets.Raised, false, 4, 36);
             setting.plus = SmallButton(controls, "Plus", "+", Widgets.Raised, true, 6, 36);
             setting.text = Label(Area(controls, "Value", 0, 0, 1, 1, 44, 0, 46, 0), "Text", 20, TextAlignment.Center);

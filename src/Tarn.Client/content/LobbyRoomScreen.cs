@@ -76,6 +76,8 @@ public static class LobbyRoomScreen
         var orderArea = Widgets.Place(right, "RoleOrderArea", 0, 392, RightWidth, 720 - Top - 16 - 392);
         Widgets.Panel(orderArea, Widgets.Surface.WithAlpha(0.85f));
         var order = LobbyRoomParts.RoleOrder(orderArea);
+        // The room has the space: the night order is always on show beside the chat.
+        order.Node.SetActive(true);
 
         var members = left.AddComponent(new LobbyUserController
         {

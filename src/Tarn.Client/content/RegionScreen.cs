@@ -17,7 +17,7 @@ public static class RegionScreen
         IconSprites.Register();
         var panel = new Node("RegionsScreen");
         panel.AddComponent<RectTransform>().Stretch();
-        panel.AddComponent(new Image { Color = Widgets.Surface.WithAlpha(0.92f) });
+        panel.AddComponent(new Image { Color = Widgets.Surface.WithAlpha(0.97f) });
         canvas.AddChild(panel);
         // Opened from the settings, so back leads there.
         var back = Widgets.Button(panel, "Back", "<", 24, 24, 60, 46);

@@ -236,6 +236,8 @@ public sealed class SelectableLanguageIcon : Behaviour
         {
             flag.Sprite = entry.sprite;
             flag.PreserveAspect = true;
+            // Flags keep their own colours; the grey is only the flagless placeholder's.
+            flag.Color = Color.White;
         }
         if (code != null) code.Value = entry?.sprite != null ? "" : LanguageCode(value);
     }
