@@ -44,7 +44,7 @@ internal static class CommandLine
           --data-dir DIR         persistent data folder (default: $TARN_DATA_DIR, $XDG_DATA_HOME/tarn or ~/.local/share/tarn)
           --master URL           address of a remote region list
           --name NAME            player name
-          --lang CODE            language code (e.g. en, tr)
+          --lang CODE            language of this run: a code or name (e.g. en, tr, arabic)
           --bots N               seats the local server fills with bots
           --scene NAME           start in a scene instead of the boot screen (e.g. gallery)
           --headless             run without a window until SIGINT/SIGTERM

@@ -54,7 +54,12 @@ public static class Scenes
         var status = Ui.Label(canvas, "Status", "", 30, Palette.Mist);
         Ui.Place(status, new Vector2(0.5f, 0.62f), new Vector2(900, 60));
         var boot = scene.CreateNode("Boot");
-        boot.AddComponent(new StartupManager { statusText = status.GetComponent<Text>(), _globalMasterAddress = options.MasterAddress ?? "" });
+        boot.AddComponent(new StartupManager
+        {
+            statusText = status.GetComponent<Text>(),
+            _globalMasterAddress = options.MasterAddress ?? "",
+            languageOverride = string.IsNullOrWhiteSpace(options.Language) ? null : LanguageScreen.LanguageOf(options.Language),
+        });
         boot.AddComponent<AccountManager>();
     }
 

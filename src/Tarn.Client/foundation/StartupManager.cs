@@ -14,6 +14,8 @@ public sealed class StartupManager : Behaviour
     public Text? statusText;
     public string _globalMasterAddress = "";
     public RegionController _regionController = new();
+    /// <summary>A language the start asked for (a command-line choice); it wins over the stored one for this run.</summary>
+    public LanguageId? languageOverride;
 
     /// <summary>The status line's current localization key.</summary>
     public string? StatusKey { get; private set; }
@@ -42,7 +44,7 @@ public sealed class StartupManager : Behaviour
         World.Http.Expect100Continue = true;
         SettingsManager.Init();
         LocalizationManager.Init(World.Storage.DataPath + LocalizationManager.gameDataFolder);
-        LocalizationManager.ChangeLanguage(SettingsManager.preferedLang);
+        LocalizationManager.ChangeLanguage(languageOverride ?? SettingsManager.preferedLang);
         _main = ConnectionManager.Instance;
         if (_main == null) LogManager.LogError(Tag, "No main connection");
         else _main.OnConnected += OnConnectionEstablished;

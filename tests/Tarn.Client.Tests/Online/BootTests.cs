@@ -26,6 +26,19 @@ public class BootTests
     }
 
     [Fact]
+    public async Task A_language_asked_for_at_start_is_used_for_the_run_and_the_stored_one_stays()
+    {
+        using var f = new ClientFixture();
+        await using var s = await OnlineSetup.StartAsync(f);
+        UserData.Set(UserDataConstants.howtoplayshowed, true);
+        Assert.True(s.Driver.Boot(new ClientOptions { MasterAddress = s.Server.RegionListUrl.ToString(), PlayerName = "Ada", Language = "ar" }), "boot did not end");
+
+        Assert.Equal(LanguageId.Arabic, LocalizationManager.selectedLanguage);
+        Assert.Equal(SettingsManager.preferedLang, (LanguageId)UserData.Get(UserDataConstants.preferedLang, -1));
+        Assert.NotEqual(LanguageId.Arabic, SettingsManager.preferedLang);
+    }
+
+    [Fact]
     public async Task The_device_id_is_kept_so_a_second_boot_is_the_same_account()
     {
         using var f = new ClientFixture();
