@@ -135,8 +135,9 @@ public static class SettingsScreen
         flag.AddComponent<RectTransform>().Stretch(4);
         root.AddChild(flag);
         var image = flag.AddComponent(new Image { Color = Widgets.Faint, PreserveAspect = true, RaycastTarget = false });
+        var code = Widgets.Label(flag, "Code", "", 18, Widgets.Surface, TextAlignment.Center);
         var button = root.AddComponent(new Button { TargetGraphic = background });
-        root.AddComponent(new LanguageIconButton { flag = image, outline = outline, button = button });
+        root.AddComponent(new LanguageIconButton { flag = image, code = code, outline = outline, button = button });
         return root;
     });
 

@@ -27,6 +27,8 @@ public sealed class LanguageIconButton : Behaviour
 {
     public LanguageId language;
     public Image? flag;
+    /// <summary>The language's short code, shown over a language without a flag.</summary>
+    public Text? code;
     public Node? outline;
     public Button? button;
     /// <summary>Empty for a language button; a link button opens this address instead.</summary>
@@ -46,7 +48,9 @@ public sealed class LanguageIconButton : Behaviour
         {
             flag.Sprite = sprite;
             flag.Color = Color.White;
+            if (code != null) code.Value = "";
         }
+        else if (code != null) code.Value = CultureManager.ShortCode(shown);
         outline?.SetActive(selected);
     }
 

@@ -239,7 +239,7 @@ public sealed class SelectableLanguageIcon : Behaviour
             // Flags keep their own colours; the grey is only the flagless placeholder's.
             flag.Color = Color.White;
         }
-        if (code != null) code.Value = entry?.sprite != null ? "" : LanguageCode(value);
+        if (code != null) code.Value = entry?.sprite != null ? "" : CultureManager.ShortCode(value);
     }
 
     public void Click() => OnClicked?.Invoke(this);
@@ -256,11 +256,6 @@ public sealed class SelectableLanguageIcon : Behaviour
         button.Interactable = false;
     }
 
-    private static string LanguageCode(LanguageId language)
-    {
-        try { return CultureInfo.GetCultureInfo(CultureManager.CultureName(language)).TwoLetterISOLanguageName.ToUpperInvariant(); }
-        catch (CultureNotFoundException) { return ""; }
-    }
 
     internal static void ResetStatics() => OnClicked = null;
 }

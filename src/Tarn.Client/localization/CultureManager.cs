@@ -34,6 +34,13 @@ public static class CultureManager
         return i >= 0 && i < Cultures.Length ? Cultures[i] : DefaultCulture;
     }
 
+    /// <summary>The language's two-letter code in capitals ("AR"), for a language without a flag; empty when unknown.</summary>
+    public static string ShortCode(LanguageId language)
+    {
+        try { return System.Globalization.CultureInfo.GetCultureInfo(CurrentName(CultureName(language))).TwoLetterISOLanguageName.ToUpperInvariant(); }
+        catch (System.Globalization.CultureNotFoundException) { return ""; }
+    }
+
     /// <summary>The name the runtime knows for a culture name: legacy names map to their current ones.</summary>
     public static string CurrentName(string cultureName) =>
         LegacyNames.TryGetValue(cultureName, out var current) ? current : cultureName;
