@@ -18,12 +18,7 @@ public static class LobbyBrowserScreen
     /// <summary>Builds the panel under the menu canvas and registers it with the screens.</summary>
     public static Node Build(Node canvas, MenuScreens screens)
     {
-        var panel = new Node("LobbiesScreen");
-        panel.AddComponent<RectTransform>().Stretch();
-        panel.AddComponent(new Image { Color = Widgets.Surface.WithAlpha(0.97f) });
-        canvas.AddChild(panel);
-        var back = Widgets.Button(panel, "Back", "<", 24, 24, 60, 46);
-        back.OnClick.AddListener(screens.ShowFront);
+        var panel = screens.CreatePanel(canvas, "LobbiesScreen");
 
         // The controller sits beside the panel so that it hears answers while the panel is closed.
         var controllerNode = Widgets.Place(canvas, "LobbyBrowser", 0, 0, 0, 0);

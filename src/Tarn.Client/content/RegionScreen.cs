@@ -15,18 +15,9 @@ public static class RegionScreen
     public static Node Build(Node canvas, MenuScreens screens)
     {
         IconSprites.Register();
-        var panel = new Node("RegionsScreen");
-        panel.AddComponent<RectTransform>().Stretch();
-        panel.AddComponent(new Image { Color = Widgets.Surface.WithAlpha(0.97f) });
-        canvas.AddChild(panel);
         // Opened from the settings, so back leads there.
-        var back = Widgets.Button(panel, "Back", "<", 24, 24, 60, 46);
-        back.OnClick.AddListener(() => screens.Show(MenuScreens.Settings));
-
-        var frame = Widgets.Place(panel, "Content", 0, 0, 900, 620);
-        var frt = frame.GetComponent<RectTransform>()!;
-        frt.AnchorMin = frt.AnchorMax = frt.Pivot = new Vector2(0.5f, 0.5f);
-        frt.AnchoredPosition = new Vector2(0, 10);
+        var panel = screens.CreatePanel(canvas, "RegionsScreen", MenuScreens.Settings);
+        var frame = MenuScreens.CentredFrame(panel, 900, 620);
         Widgets.Place(frame, "Icon", 418, 0, 64, 64)
             .AddComponent(new Image { Sprite = IconSprites.Icon(IconType.Town), PreserveAspect = true, RaycastTarget = false });
         var (_, rows) = Widgets.ScrollView(frame, "Regions", 0, 84, 900, 536, 6);

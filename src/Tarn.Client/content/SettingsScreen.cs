@@ -25,17 +25,8 @@ public static class SettingsScreen
     public static Node Build(Node canvas, MenuScreens screens)
     {
         IconSprites.Register();
-        var panel = new Node("SettingsScreen");
-        panel.AddComponent<RectTransform>().Stretch();
-        panel.AddComponent(new Image { Color = Widgets.Surface.WithAlpha(0.97f) });
-        canvas.AddChild(panel);
-        var back = Widgets.Button(panel, "Back", "<", 24, 24, 60, 46);
-        back.OnClick.AddListener(screens.ShowFront);
-
-        var frame = Widgets.Place(panel, "Content", 0, 0, 1160, 640);
-        var frt = frame.GetComponent<RectTransform>()!;
-        frt.AnchorMin = frt.AnchorMax = frt.Pivot = new Vector2(0.5f, 0.5f);
-        frt.AnchoredPosition = new Vector2(0, 10);
+        var panel = screens.CreatePanel(canvas, "SettingsScreen");
+        var frame = MenuScreens.CentredFrame(panel, 1160, 640);
 
         var controller = new SettingsController { languageIconButton = LanguageButton };
         Label(frame, "Title", LanguageKeys.game_settings, 0, 0, 1160, 48, 36, Widgets.Accent, TextAlignment.Center);
