@@ -45,7 +45,7 @@ internal static class CommandLine
           --master URL           address of a remote region list
           --name NAME            player name
           --lang CODE            language of this run: a code or name (e.g. en, tr, arabic)
-          --bots N               seats the local server fills with bots
+          --bots N               bots the local server seats in a quick-play lobby (default 5)
           --scene NAME           start in a scene instead of the boot screen (e.g. gallery)
           --headless             run without a window until SIGINT/SIGTERM
           --smoke FILE           draw a few frames, write the window as PNG to FILE, exit

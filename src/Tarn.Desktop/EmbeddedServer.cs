@@ -7,6 +7,9 @@ namespace Tarn.Desktop;
 internal static class EmbeddedServer
 {
     /// <summary>Starts the server, or returns null with a message when it cannot listen.</summary>
+    /// <summary>Bots seated in a quick-play lobby after its first player, so one player alone gets a match.</summary>
+    public const int DefaultBots = 5;
+
     public static LocalServer? Start(int bots)
     {
         try

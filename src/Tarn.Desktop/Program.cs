@@ -38,7 +38,7 @@ public static class Program
         Tarn.Server.LocalServer? server = null;
         if (o.Master == null && o.Mode is not (RunMode.BenchSprites or RunMode.BenchChat))
         {
-            server = EmbeddedServer.Start(o.Bots ?? 0);
+            server = EmbeddedServer.Start(o.Bots ?? EmbeddedServer.DefaultBots);
             if (server == null) return 1;
             o = o with { Master = server.RegionListUrl.ToString() };
         }
