@@ -51,6 +51,7 @@ public sealed partial class GameLobbyUI
         /// <summary>Empties the editor and stops following the lobby.</summary>
         public void ResetController()
         {
+            _openOnAdd = null;
             if (_subscribed)
             {
                 _subscribed = false;
@@ -135,6 +136,11 @@ public sealed partial class GameLobbyUI
                 row.SetOwnerButtonsActive(LobbyRoomOwner.MayAct());
                 roles.Add(row);
             }
+            if (_openOnAdd == cls && layer != null && (int)cls < layer.containers.Count)
+            {
+                _openOnAdd = null;
+                layer.containers[(int)cls].Select();
+            }
             Recount();
         }
 
@@ -166,8 +172,15 @@ public sealed partial class GameLobbyUI
             if (!interactable) return;
             var data = LobbyManager.GetData<Dictionary<string, List<LobbyRoleData>>>(GameLobby.LobbyDataKey.roles);
             int sum = data?.Values.Where(l => l != null).Sum(l => l.Where(e => e != null).Sum(e => e.count)) ?? 0;
-            if (sum < LobbyManager.lobbysettings.maxrolesize) LobbyManager.AddRole(cls, type);
+            if (sum < LobbyManager.lobbysettings.maxrolesize)
+            {
+                _openOnAdd = cls;
+                LobbyManager.AddRole(cls, type);
+            }
         }
+
+        // The class the player last added to: its container opens when the role arrives, so the new row is seen.
+        private RoleClass? _openOnAdd;
 
         public void OnRoleRemoveRequest(RoleType type, RoleClass cls)
         {

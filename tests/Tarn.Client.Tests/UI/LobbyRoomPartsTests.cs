@@ -103,6 +103,30 @@ public class LobbyRoomPartsTests
     }
 
     [Fact]
+    public void The_class_a_player_adds_to_opens_when_the_role_arrives_and_other_changes_leave_the_containers_alone()
+    {
+        using var f = new UiFixture();
+        var raw = InLobby(owner: true, new() { [Key.roles] = Roles((RoleClass.netural, RoleType.Bomber, 1)) });
+        LobbyManager.lobbysettings = new Lobby<User>.Settings { maxrolesize = 13 };
+        var editor = LobbyRoomParts.RoleEditor(Host(f, 520, 420));
+        editor.Initalize();
+        f.Host.RunFor(0.5);
+        var containers = editor.layer!.containers;
+        ExpandableContainerLayer.State[] States() => containers.Select(c => c._state).ToArray();
+        var neutralOpen = States();
+        Assert.Equal(ExpandableContainerLayer.State.Selected, neutralOpen[(int)RoleClass.netural]);
+
+        // A change the player did not ask for opens nothing.
+        Receive(raw, Key.roles, Roles((RoleClass.netural, RoleType.Bomber, 1), (RoleClass.innocent, RoleType.Doctor, 1)));
+        Assert.Equal(neutralOpen, States());
+
+        editor.allroles.Single(r => r.type == RoleType.Invest).addButton!.OnClick.Invoke();
+        Receive(raw, Key.roles, raw.data[Key.roles]);
+        Assert.Equal(ExpandableContainerLayer.State.Selected, States()[(int)RoleClass.innocent]);
+        Assert.Equal(ExpandableContainerLayer.State.Deselected, States()[(int)RoleClass.netural]);
+    }
+
+    [Fact]
     public void The_chosen_roles_follow_the_lobby_data_and_count_per_class()
     {
         using var f = new UiFixture();
