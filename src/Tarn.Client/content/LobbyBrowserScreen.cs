@@ -247,8 +247,8 @@ public sealed class RightToLeftMirror : Behaviour
 
     private void Collect(Node node)
     {
-        // A nested mirror handles its own part; children of layout groups are placed by the group.
-        if (node.GetComponent<RightToLeftMirror>() != null) return;
+        // A nested mirror handles its own part, a stop keeps its own direction; children of layout groups are placed by the group.
+        if (node.GetComponent<RightToLeftMirror>() != null || node.GetComponent<RightToLeftMirrorStop>() != null) return;
         if (node.GetComponent<RectTransform>() is { } rt && node.Parent?.GetComponent<LayoutGroup>() == null)
             _rects.Add((rt, rt.AnchorMin, rt.AnchorMax, rt.Pivot, rt.AnchoredPosition));
         if (node.GetComponent<Text>() is { } text) _texts.Add((text, text.Alignment));
@@ -266,4 +266,9 @@ public sealed class RightToLeftMirror : Behaviour
         TextAlignment.BottomRight => TextAlignment.BottomLeft,
         _ => a,
     };
+}
+
+/// <summary>Marks a part that lays itself out for right-to-left languages; a mirror above it leaves it alone.</summary>
+public sealed class RightToLeftMirrorStop : Component
+{
 }

@@ -58,6 +58,8 @@ public static class LobbyRoomScreen
         var middle = Column(panel, "Roles", 0.5f, -196, Top, MiddleWidth, 720 - Top - 16);
         var roleArea = Widgets.Place(middle, "RoleEditorArea", 0, 0, MiddleWidth, 368);
         var roleEditor = LobbyRoomParts.RoleEditor(roleArea);
+        // The expandable layer places its rows itself.
+        roleArea.AddComponent<RightToLeftMirrorStop>();
         var stepperArea = Widgets.Place(middle, "SteppersArea", 0, 376, MiddleWidth, 96);
         var steppers = LobbyRoomParts.Steppers(stepperArea);
         var countdownArea = Widgets.Place(middle, "CountDownArea", 0, 480, MiddleWidth, 92);
@@ -73,6 +75,7 @@ public static class LobbyRoomScreen
         var right = Column(panel, "Side", 1, -(Margin + RightWidth), Top, RightWidth, 720 - Top - 16);
         var chatArea = Widgets.Place(right, "ChatArea", 0, 0, RightWidth, 384);
         var chat = ChatPanel.Build(chatArea);
+        chatArea.AddComponent<RightToLeftMirrorStop>();
         var orderArea = Widgets.Place(right, "RoleOrderArea", 0, 392, RightWidth, 720 - Top - 16 - 392);
         Widgets.Panel(orderArea, Widgets.Surface.WithAlpha(0.85f));
         var order = LobbyRoomParts.RoleOrder(orderArea);
@@ -88,6 +91,7 @@ public static class LobbyRoomScreen
             readyButton = ready.Node,
             userCountText = countText,
         });
+        panel.AddComponent<RightToLeftMirror>();
         screens.Register(MenuScreens.Room, panel);
 
         // The room itself stays active with the menu, so that it hears joins while its panel is hidden.
@@ -210,6 +214,7 @@ public static class LobbyRoomScreen
         ban.OnClick.AddListener(controller.BanUser);
         owner.OnClick.AddListener(controller.SetAsLobbyOwner);
         controller.DisableAllOWnerActions();
+        row.AddComponent<RightToLeftMirror>();
         return controller;
     }
 

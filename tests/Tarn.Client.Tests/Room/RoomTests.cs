@@ -1,3 +1,4 @@
+using Tarn.Engine;
 using MessageStructures;
 using MessageStructures.Game;
 using MessageStructures.Lobby;
@@ -62,6 +63,32 @@ public class RoomTests
         Assert.Equal("/addbot 5", sent[0]);
         Assert.Equal("/ not a command", JsonParser.Parser.Parse<ChatData>(sent[1])!.message);
         Assert.Equal("Ada /addbot", JsonParser.Parser.Parse<ChatData>(sent[2])!.message);
+    }
+
+    [Fact]
+    public async Task In_a_right_to_left_language_the_room_and_its_rows_change_sides_but_the_chat_keeps_its_own_layout()
+    {
+        using var f = new ClientFixture(frameTime: 0.05);
+        await using var s = await StartAsync(f);
+        s.JoinLobby(Me, 13, null, Me, Bob);
+        f.Host.Step();
+        var panel = MenuScreens.Instance!.Get(MenuScreens.Room)!;
+        float X(Node root, string name) => root.FindInDescendants(name)!.GetComponent<RectTransform>()!.Rect.X;
+        var bobRow = s.Members.Row(Bob)!.Node;
+        var chatInput = s.Room.chat!.input!.Node;
+        float inputInChat = chatInput.GetComponent<RectTransform>()!.Rect.X - X(panel, "ChatArea");
+        Assert.True(X(panel, "Members") < X(panel, "Side"));
+        Assert.True(X(bobRow, "Name") < X(bobRow, "Kick"));
+
+        LocalizationManager.ChangeLanguage(LanguageId.Arabic);
+        f.Host.Step();
+        Assert.True(X(panel, "Members") > X(panel, "Side"));
+        Assert.True(X(bobRow, "Name") > X(bobRow, "Kick"));
+        Assert.Equal(inputInChat, chatInput.GetComponent<RectTransform>()!.Rect.X - X(panel, "ChatArea"), 3);
+
+        LocalizationManager.ChangeLanguage(LanguageId.English);
+        f.Host.Step();
+        Assert.True(X(panel, "Members") < X(panel, "Side"));
     }
 
     [Theory]
