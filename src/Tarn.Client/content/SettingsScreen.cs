@@ -43,10 +43,12 @@ public static class SettingsScreen
         controller.languageButtonHolder = languages;
         HelpLocalizationLink(frame);
 
-        controller.sideTexts.Add(Label(frame, "MusicLabel", LanguageKeys.settings_music, 0, 276, 180, 32, 22, Widgets.TextColor));
-        var music = Widgets.Slider(frame, "Music", 190, 278, Column - 190, 1);
-        controller.sideTexts.Add(Label(frame, "EffectsLabel", LanguageKeys.settings_effects, 0, 320, 180, 32, 22, Widgets.TextColor));
-        var effects = Widgets.Slider(frame, "Effects", 190, 322, Column - 190, 1);
+        // Wide enough for the longer translations at full size.
+        const float SliderX = 250;
+        controller.sideTexts.Add(Label(frame, "MusicLabel", LanguageKeys.settings_music, 0, 276, SliderX - 10, 32, 22, Widgets.TextColor));
+        var music = Widgets.Slider(frame, "Music", SliderX, 278, Column - SliderX, 1);
+        controller.sideTexts.Add(Label(frame, "EffectsLabel", LanguageKeys.settings_effects, 0, 320, SliderX - 10, 32, 22, Widgets.TextColor));
+        var effects = Widgets.Slider(frame, "Effects", SliderX, 322, Column - SliderX, 1);
         music.OnValueChanged.AddListener(controller.ChangeMusicVolume);
         effects.OnValueChanged.AddListener(controller.ChangeEffectVolume);
         foreach (var slider in new[] { music, effects })
