@@ -210,16 +210,8 @@ public sealed partial class GameLobbyUI : Behaviour
     }
 
     /// <summary>Adds a role of type <see cref="RoleType.Random"/> to the class, as the palette would.</summary>
-    public void AddRandomRole(RoleClass roleClass) => RequestAddRole(roleClass, RoleType.Random);
-
-    /// <summary>An add request from the palette: sent only while the chosen roles stay within the limit.</summary>
-    public static void RequestAddRole(RoleClass roleClass, RoleType type)
-    {
-        if (!interactable) return;
-        var roles = LobbyManager.GetData<Dictionary<string, List<LobbyRoleData>>>(GameLobby.LobbyDataKey.roles);
-        int sum = roles?.Values.Sum(list => list.Sum(r => r.count)) ?? 0;
-        if (sum < LobbyManager.lobbysettings.maxrolesize) LobbyManager.AddRole(roleClass, type);
-    }
+    /// <summary>Adds a random role to a class, as an add request from the palette would.</summary>
+    public void AddRandomRole(RoleClass roleClass) => roleController?.OnRoleAddRequest(RoleType.Random, roleClass);
 
     public void SetRolesAuto() => LobbyManager.AssignAutoRoles();
 
