@@ -25,143 +25,18 @@ public class PrivacyTests
         return data;
     }
 
-    /// <summary>Over whole matches, no player is ever sent what only others may know.</summary>
+    /// <summary>Over whole matches, every player is told exactly what docs/rules.md lets it know, in order.</summary>
     [Theory]
     [MemberData(nameof(Matches))]
     public void No_player_learns_what_it_may_not(string mix, int seed, bool showRoles)
     {
         var seats = Kit.Deal(Kit.NamedMixes[mix], seed);
-        var faults = new List<string>();
-        var states = seats.Select(_ => new List<State>()).ToArray();
-        // Per seat: the step of its last action record since the last phase change, the houses it
-        // saw attacked this night, and the houses it saw killed by a hidden hand that must die.
-        var last = new RoleOrder[seats.Count];
-        var staged = seats.Select(_ => new HashSet<int>()).ToArray();
-        var owed = seats.Select(_ => new HashSet<int>()).ToArray();
-        var driver = new MatchDriver(seats, new MatchSettings { ShowRolesOnDie = showRoles }, seed, watch: (c, type, data) =>
-        {
-            string at = $"seat {c.Seat} ({c.Role}/{c.Class}) in {c.Phase}: {type} {data.ToString(Newtonsoft.Json.Formatting.None)}";
-            int SeatOf(JToken? m) => m is null || m.Type == JTokenType.Null ? -1 : seats.FindIndex(s => s.Member.id == (string)m["id"]!);
-            void Settle()
-            {
-                if (owed[c.Seat].Count > 0)
-                    faults.Add($"a kill shown on {string.Join(", ", owed[c.Seat])} that did not kill: " + at);
-                owed[c.Seat].Clear();
-            }
-            switch (type)
-            {
-                case MessageType.GameStateChange:
-                    var next = (State)(int)data["state"]!;
-                    states[c.Seat].Add(next);
-                    last[c.Seat] = RoleOrder.Immune;
-                    if (next == State.NightTargetSelect)
-                        staged[c.Seat].Clear();
-                    if (next == State.DayTransition)
-                        Settle();
-                    break;
-                case MessageType.GameEnd:
-                    Settle();
-                    break;
-                case MessageType.Die when c.Phase == State.NightActionShow && (int)data["reason"]! is (int)DeathReason.Kill or (int)DeathReason.Sorcerer:
-                    int dead = SeatOf(data["user"]);
-                    if (!staged[c.Seat].Contains(dead))
-                        faults.Add("a night death that was not staged: " + at);
-                    owed[c.Seat].Remove(dead);
-                    break;
-                case MessageType.RoleApplyData:
-                    var inner = data["data"]!;
-                    if (OrderOf(data) is { } order)
-                    {
-                        if (order < last[c.Seat])
-                            faults.Add($"an action of step {order} after one of step {last[c.Seat]}: " + at);
-                        last[c.Seat] = order;
-                    }
-                    if (Attacked(data) is { } attack)
-                    {
-                        int victim = SeatOf(attack.Target);
-                        staged[c.Seat].Add(victim);
-                        if ((attack.Hidden && victim != c.Seat) || attack.Killed)
-                            owed[c.Seat].Add(victim);
-                    }
-                    if ((int)data["type"]! == (int)T.Bomber && (bool)inner["exploded"]!)
-                        staged[c.Seat].UnionWith(inner["explodedplayers"]!.Select(m => SeatOf(m)));
-                    if ((bool)data["iskilldata"]!)
-                    {
-                        int killer = SeatOf(inner["caster"]);
-                        if (killer >= 0 && !(c.InTeam(c.Seat) && c.InTeam(killer)))
-                            faults.Add("a killer named to a non-impostor: " + at);
-                        if (killer < 0 && (int)data["type"]! != (int)T.Unknown)
-                            faults.Add("a hidden kill names the killer's role: " + at);
-                    }
-                    else
-                    {
-                        int caster = SeatOf(inner["casteruser"]);
-                        if (caster >= 0 && caster != c.Seat)
-                            faults.Add("another player's action named: " + at);
-                        if ((int)data["type"]! == (int)T.Stealer && inner["roleType"]!.Type != JTokenType.Null && caster != c.Seat)
-                            faults.Add("a stolen role told to another: " + at);
-                    }
-                    break;
-                case MessageType.SpeakChange when MatchChat.IsNight(c.Phase):
-                    faults.Add("speaking relayed at night: " + at);
-                    break;
-                case MessageType.RoleExpose when !showRoles:
-                    faults.Add("a role exposed in a lobby that hides roles: " + at);
-                    break;
-                case MessageType.Die when !showRoles && (int)data["role"]! != (int)T.Unknown && c.Class != X:
-                    faults.Add("a dead player's role shown in a lobby that hides roles: " + at);
-                    break;
-                case MessageType.ImpostorUpdate when c.Class != X:
-                    faults.Add("the impostor team told to a non-impostor: " + at);
-                    break;
-                case MessageType.TargetSelect:
-                    // Only ever an answer about this player's own choice: never to someone who sent none.
-                    if (c.Phase != State.NightTargetSelect)
-                        faults.Add("a target answer outside the night: " + at);
-                    break;
-            }
-        });
+        var watch = new PrivacyWatch(seats, showRoles);
+        var driver = new MatchDriver(seats, new MatchSettings { ShowRolesOnDie = showRoles }, seed, watch: watch.See);
         driver.Run();
 
         Assert.True(driver.Match.Ended);
-        Assert.Empty(faults);
-        Assert.Empty(owed.SelectMany(o => o));
-        // Everyone lived through the same phases.
-        Assert.All(states, s => Assert.Equal(states[0], s));
-    }
-
-    // The step at which a record's action took effect; a caught visitor's record is told at the
-    // visitor's own step, which the record does not carry.
-    private static RoleOrder? OrderOf(JToken record)
-    {
-        if ((bool)record["iskilldata"]!)
-            return RoleOrder.RegularKiller;
-        var type = (T)(int)record["type"]!;
-        var inner = record["data"]!;
-        return type switch
-        {
-            T.Bomber => (bool)inner["exploded"]! ? RoleOrder.LateKiller : RoleOrder.PostKill,
-            T.Stealer when inner["roleType"]!.Type != JTokenType.Null => RoleOrder.Last,
-            T.Trapper when inner["trappeduser"]!.Type != JTokenType.Null && inner["casteruser"]!.Type == JTokenType.Null => null,
-            _ => RoleTable.Of(type).Order,
-        };
-    }
-
-    // An attack on one house as a record shows it: whose house, whether the attacker is hidden,
-    // and whether the record itself says the attack killed.
-    private static (JToken Target, bool Hidden, bool Killed)? Attacked(JToken record)
-    {
-        var inner = record["data"]!;
-        if ((bool)record["iskilldata"]!)
-            return (inner["target"]!, inner["caster"]!.Type == JTokenType.Null, false);
-        bool hidden = inner["casteruser"]?.Type is null or JTokenType.Null;
-        return (T)(int)record["type"]! switch
-        {
-            T.SerialKiller => (inner["targetuser"]!, hidden, false),
-            T.Stealer when inner["roleType"]!.Type == JTokenType.Null => (inner["targetuser"]!, hidden, false),
-            T.Sorcerer when (bool)inner["isKilled"]! => (inner["targetuser"]!, hidden, true),
-            _ => null,
-        };
+        watch.AssertClean();
     }
 
     public static TheoryData<T, RoleClass, bool, int> Starts() => new()
