@@ -57,6 +57,8 @@ public static class LobbyManager
     private static Routine? _unreadyKick;
     private static bool _registered;
 
+    static LobbyManager() => ClientState.RegisterReset(Reset);
+
     public static event Action? OnLobbyJoinFailed;
     public static event Action<string>? OnJoinedToLobby;
     public static event Action<List<NewGameLobbyMetadata>>? OnLobbyListRecieved;
@@ -134,7 +136,7 @@ public static class LobbyManager
     {
         Lobby.Leave();
         StopUnreadyPlayerKickRoutine();
-        UtilityManager.Instance?.GameServer?.Disconnect();
+        GameServerConnection.Disconnect();
     }
 
     public static void OnKicked()
@@ -423,8 +425,8 @@ public static class LobbyManager
         _unreadyKick = null;
     }
 
-    /// <summary>Forgets the lobby, the match state and every listener (between tests).</summary>
-    internal static void Reset()
+    /// <summary>Forgets the lobby, the match state and every listener.</summary>
+    private static void Reset()
     {
         UnRegister();
         StopUnreadyPlayerKickRoutine();
@@ -443,8 +445,6 @@ public static class LobbyManager
         OnLobbyJoinFailed = null;
         OnJoinedToLobby = null;
         OnLobbyListRecieved = null;
-        VazivLobby.Reset();
-        LobbyManagerSingleton.ResetInstance();
     }
 }
 
