@@ -173,6 +173,23 @@ public sealed class ChatController : Behaviour
     public static string DisplayText(Member sender, string cleanMessage) =>
         namePrefix.Replace("{0}", sender.username ?? "") + cleanMessage + noparseEnd;
 
+    private static readonly string NameOpen = namePrefix[..namePrefix.IndexOf("{0}", StringComparison.Ordinal)];
+    private static readonly string NameClose = namePrefix[(namePrefix.IndexOf("{0}", StringComparison.Ordinal) + 3)..];
+
+    /// <summary>
+    /// The text a bubble shows: the line's text with the sender's name set apart as a bidirectional
+    /// isolate, so that the name stays at the start of the line whatever its script and the
+    /// message's, and the message alone decides the line's direction.
+    /// </summary>
+    public static string ShownText(ChatLine line)
+    {
+        var text = line.text;
+        if (!line.hasSender || !text.StartsWith(NameOpen, StringComparison.Ordinal)) return text;
+        int end = text.IndexOf(NameClose, NameOpen.Length, StringComparison.Ordinal);
+        if (end < 0) return text;
+        return NameOpen + Bidi.FirstStrongIsolate + text[NameOpen.Length..end] + Bidi.PopDirectionalIsolate + text[end..];
+    }
+
     /// <summary>Lines of other players, in another language, in the global lobby are translated.</summary>
     public static bool ShouldTranslate(Member? sender, ChatData data) =>
         sender != null
@@ -234,7 +251,7 @@ public sealed class ChatController : Behaviour
         var bubble = line.bubble!;
         var color = LobbyColorSetting.Instance.GetColor(line.color);
         bubble.Reset();
-        bubble.SetText(line.text);
+        bubble.SetText(ShownText(line));
         bubble.SetSender(line.hasSender, color, line.name);
         if (bubble.background != null) bubble.background.Color = color.WithAlpha(color.A * 0.5f);
         switch (line.type)
@@ -359,12 +376,15 @@ public sealed class ChatBubble : Behaviour
         ShowBackground(true);
     }
 
-    /// <summary>Shows the text with the selected language's font; right to left in such a language or for such a line.</summary>
+    /// <summary>
+    /// Shows the text with the selected language's font. The line's direction is that of its first
+    /// strong character (the interface's direction when it has none), and it starts at that side.
+    /// </summary>
     internal void SetText(string value)
     {
         if (text == null) return;
         LocalizationManager.SetTextDirect(text, LocalizationManager.selectedLanguage, value);
-        text.RightToLeft |= Bidi.HasRightToLeft(text.ShownText);
+        text.RightToLeft = Bidi.ParagraphLevel(text.ShownText, text.RightToLeft ? 1 : 0) == 1;
         text.Alignment = text.RightToLeft ? TextAlignment.TopRight : TextAlignment.TopLeft;
         if (layout != null) layout.ReverseArrangement = CultureManager.IsRightToLeft(CultureManager.CurrentCulture);
     }
