@@ -21,12 +21,12 @@ public static class ServerMain
             {
                 "--port" => TryPort(args, ++i, out port),
                 "--match-port" => TryPort(args, ++i, out var m) && (matchPort = m) is not null,
-                "--bots" => i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out bots) && bots <= 11,
+                "--bots" => i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out bots) && bots <= LocalServerOptions.MaxBots,
                 _ => false,
             };
             if (!ok)
             {
-                Console.Error.WriteLine("usage: Tarn.Server [--port P] [--match-port Q] [--bots N (0-11)]");
+                Console.Error.WriteLine($"usage: Tarn.Server [--port P] [--match-port Q] [--bots N (0-{LocalServerOptions.MaxBots})]");
                 return 2;
             }
         }

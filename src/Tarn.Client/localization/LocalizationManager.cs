@@ -105,7 +105,7 @@ public static class LocalizationManager
         {
             var name = Path.GetFileName(file);
             if (!name.EndsWith(extension, StringComparison.OrdinalIgnoreCase)) continue;
-            LogManager.Log(Tag, "checking language ", name);
+            LogManager.LogDebug(Tag, "checking language ", name);
             if (LanguageNames.TryParseFileName(name, out var language))
                 LoadLanguageFile(language, file);
         }
@@ -139,7 +139,7 @@ public static class LocalizationManager
         {
             var text = Storage.ReadAllText(path);
             var pairs = Parse(text);
-            LogManager.Log(Tag, "Language converted");
+            LogManager.LogDebug(Tag, "Language converted");
             loaded = new Language(language, pairs);
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or System.Text.DecoderFallbackException)
@@ -148,7 +148,7 @@ public static class LocalizationManager
             return;
         }
         lock (_loadedLanguages) _loadedLanguages[language] = loaded;
-        LogManager.Log(Tag, "Language added to loaded languages.");
+        LogManager.LogDebug(Tag, "Language added to loaded languages.");
     }
 
     /// <summary>The pairs of a language file, in file order.</summary>
@@ -192,7 +192,7 @@ public static class LocalizationManager
 
     public static string GetLocalizedText(LanguageId language, string key)
     {
-        EngineLog.Log(language + " translation of " + key + " requested!");
+        LogManager.LogDebug(language + " translation of " + key + " requested!");
         return Lookup(language, key);
     }
 

@@ -203,8 +203,13 @@ public sealed class ConnectionManager : Behaviour
         _attempt++;
         var client = _client;
         _client = null;
-        client?.Close();
+        if (client != null) _closing = client.CloseAsync();
     }
+
+    private Task? _closing;
+
+    /// <summary>Completes when the socket of the last closed client has finished closing.</summary>
+    public Task Closing => _closing ?? Task.CompletedTask;
 
     private void OnConnectionOpen()
     {
@@ -452,8 +457,8 @@ public sealed class ConnectionManager : Behaviour
     {
         public override void Receive(JToken payload)
         {
-            if (printLog)
-                LogManager.Log(Tag, "#New Message Recived From Server# ", "\n", " key = ", Key, "\n", " message: ", LogText(payload));
+            if (printLog && LogManager.DebugEnabled)
+                LogManager.LogDebug(Tag, "#New Message Recived From Server# ", "\n", " key = ", Key, "\n", " message: ", LogText(payload));
             handler(payload);
         }
     }
@@ -464,11 +469,11 @@ public sealed class ConnectionManager : Behaviour
 
         public override void Receive(JToken payload)
         {
-            if (printLog)
+            if (printLog && LogManager.DebugEnabled)
             {
-                LogManager.Log(QueueTag, "------------------Message Recieved----------------");
-                LogManager.Log(QueueTag, Key);
-                LogManager.Log(QueueTag, "#New Queued Message Recived From Server# ", "\n", " key = ", Key, "\n", " message: ", LogText(payload));
+                LogManager.LogDebug(QueueTag, "------------------Message Recieved----------------");
+                LogManager.LogDebug(QueueTag, Key);
+                LogManager.LogDebug(QueueTag, "#New Queued Message Recived From Server# ", "\n", " key = ", Key, "\n", " message: ", LogText(payload));
             }
             if (!target.Removed) target.AddAction(payload);
         }

@@ -103,7 +103,7 @@ public static class RegionManager
         if (fetcher == null || !fetcher.IsAlive) throw new InvalidOperationException("No fetcher to fetch the region list.");
         return fetcher.GetText(address, body =>
         {
-            LogManager.Log(Tag, "Regions Fetched ", body);
+            LogManager.LogDebug(Tag, "Regions Fetched ", body);
             List<Region> regions;
             try
             {

@@ -19,6 +19,7 @@ public class LocalizationManagerTests
         Assert.Equal("missing text", LocalizationManager.GetLocalizedText(LanguageKeys.yes));
 
         LocalizationManager.Init(BasePath(f));
+        LogManager.logLevel = LogLevel.All; // the lookup for a named language is a debug line
         Assert.Equal("Yes", LocalizationManager.GetLocalizedText(LanguageKeys.yes));
         Assert.Equal("Doctor", LocalizationManager.GetLocalizedText("doctor"));
         Assert.Equal("no text", LocalizationManager.GetLocalizedText("no_such_key"));

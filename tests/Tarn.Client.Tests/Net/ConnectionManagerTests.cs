@@ -122,11 +122,12 @@ public class ConnectionManagerTests
         cm.Subscribe("message", p => order.Add("message " + p["data"]));
         Assert.Throws<InvalidOperationException>(() => cm.Subscribe("account", p => order.Add("second")));
 
+        LogManager.logLevel = LogLevel.All;
         cm.Connect(Local(server.Port));
         f.Until(() => order.Count == 3, "the deferred deliveries");
 
         Assert.Equal(["connected", "account 0", "message hé"], order);
-        // Deferred subscriptions log what they receive.
+        // At the debug level deferred subscriptions log what they receive.
         Assert.True(f.Logged("[ConnectionManager]: #New Message Recived From Server# \n key = account\n message: {"));
         cm.Disconnect();
     }
@@ -141,6 +142,7 @@ public class ConnectionManagerTests
         var cm = NewMain(f);
         string? token = null;
         cm.Subscribe("lobby", p => token = (string?)p.SelectToken("events[0].events[0].data.token"));
+        LogManager.logLevel = LogLevel.All; // received messages are logged at the debug level
         cm.Connect(Local(server.Port));
         f.Until(() => token != null, "the start answer");
 
