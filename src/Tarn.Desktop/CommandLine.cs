@@ -30,6 +30,8 @@ internal sealed record DesktopOptions
     public string? Script { get; init; }
     /// <summary>The folder for the script's pictures.</summary>
     public string? ScriptOut { get; init; }
+    /// <summary>The WAV file that receives everything the game played, mixed.</summary>
+    public string? AudioOut { get; init; }
 
     public const int DefaultBenchFrames = 600;
     public const int DefaultSmokeFrames = 30;
@@ -52,6 +54,7 @@ internal static class CommandLine
           --smoke-after S        with --smoke: take the picture after S seconds of game time
           --script FILE          run the steps in FILE against the window (clicks, typing, waits, screenshots), exit 0 if all pass
           --script-out DIR       with --script: folder for its screenshots and its failure picture (default: the current folder)
+          --audio-out FILE.wav   write everything the game plays, mixed, to a WAV file
           --check-png FILE       exit 0 only if FILE is a PNG that is not blank
           --bench-sprites N      draw N moving sprites without vsync and print frames per second
           --bench-chat N         scroll a chat list of N rich-text lines without vsync and print the UI cost per frame
@@ -164,6 +167,11 @@ internal static class CommandLine
                     o = o with { ScriptOut = v };
                     scriptOutGiven = true;
                     break;
+                case "--audio-out":
+                    if ((v = Value(out err)) == null) return Bad(err!);
+                    if (!v.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)) return Bad($"--audio-out needs a file name ending in .wav, not '{v}'");
+                    o = o with { AudioOut = v };
+                    break;
                 case "--check-png":
                     if ((v = Value(out err)) == null) return Bad(err!);
                     if (!SetMode(RunMode.CheckPng, out err)) return Bad(err!);
@@ -194,6 +202,8 @@ internal static class CommandLine
         if (framesGiven && mode is not (RunMode.BenchSprites or RunMode.BenchChat)) return Bad("--frames only goes with --bench-sprites or --bench-chat");
         if (smokeAfterGiven && mode != RunMode.Smoke) return Bad("--smoke-after only goes with --smoke");
         if (scriptOutGiven && mode != RunMode.Script) return Bad("--script-out only goes with --script");
+        if (o.AudioOut != null && mode is RunMode.CheckPng or RunMode.BenchSprites or RunMode.BenchChat or RunMode.Help)
+            return Bad($"--audio-out does not go with {Flag(mode!.Value)}");
         return new Result(o with { Mode = mode ?? RunMode.Window }, null);
     }
 

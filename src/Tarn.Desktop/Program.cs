@@ -33,6 +33,8 @@ public static class Program
 
         var world = CreateWorld(o, out var dataDir);
         if (world == null) return 1;
+        using var recording = o.AudioOut == null ? null : RecordAudio(world, o.AudioOut);
+        if (o.AudioOut != null && recording == null) return 1;
 
         // Without a remote region list the game plays against its own server on loopback.
         Tarn.Server.LocalServer? server = null;
@@ -111,7 +113,7 @@ public static class Program
     private static int RunWindow(DesktopOptions o, World world, string dataDir, ScriptSetup? script)
     {
         if (!ChooseVideoDriver()) return 1;
-        InitAudio();
+        using var audio = OpenAudio(world);
         bool bench = o.Mode is RunMode.BenchSprites or RunMode.BenchChat;
         Action<World> install = o.Mode switch
         {
@@ -302,16 +304,28 @@ public static class Program
         }
     }
 
-    /// <summary>A machine without a sound device still plays, silently.</summary>
-    private static void InitAudio()
+    /// <summary>The sound device for the mix; a machine without one still plays, silently.</summary>
+    private static IDisposable? OpenAudio(World world)
+    {
+        var output = Audio.DeviceAudioOutput.Open(world.Audio.SampleRate, out var problem);
+        if (problem != null) Console.Error.WriteLine($"Tarn.Desktop: no sound device ({problem}); the game runs without sound");
+        world.Audio.Output = output;
+        return output as IDisposable;
+    }
+
+    /// <summary>Sends every block the mixer renders to a WAV file too; closed (and its header completed) at exit.</summary>
+    private static WavWriter? RecordAudio(World world, string path)
     {
         try
         {
-            Microsoft.Xna.Framework.Audio.SoundEffect.Initialize();
+            var writer = WavWriter.Create(path, world.Audio.SampleRate);
+            world.Audio.Tap = (block, _) => writer.Write(block);
+            return writer;
         }
-        catch (Exception e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Console.Error.WriteLine($"Tarn.Desktop: no sound device ({e.Message.Trim()}); the game runs without sound");
+            Console.Error.WriteLine($"Tarn.Desktop: cannot write the sound to {path}: {e.Message}");
+            return null;
         }
     }
 
