@@ -25,6 +25,8 @@ public static class Program
                 return 0;
             case RunMode.CheckPng:
                 return PngCheck.Run(o.File!);
+            case RunMode.CheckWav:
+                return WavCheck.Run(o.File!);
         }
 
         // A script with mistakes is refused before anything starts.
@@ -35,6 +37,7 @@ public static class Program
         if (world == null) return 1;
         using var recording = o.AudioOut == null ? null : RecordAudio(world, o.AudioOut);
         if (o.AudioOut != null && recording == null) return 1;
+        using var warming = o.Mode is RunMode.BenchSprites or RunMode.BenchChat ? null : WarmSounds(dataDir!);
 
         // Without a remote region list the game plays against its own server on loopback.
         Tarn.Server.LocalServer? server = null;
@@ -307,10 +310,36 @@ public static class Program
     /// <summary>The sound device for the mix; a machine without one still plays, silently.</summary>
     private static IDisposable? OpenAudio(World world)
     {
-        var output = Audio.DeviceAudioOutput.Open(world.Audio.SampleRate, out var problem);
+        var output = DeviceAudioOutput.Open(world.Audio.SampleRate, out var problem);
         if (problem != null) Console.Error.WriteLine($"Tarn.Desktop: no sound device ({problem}); the game runs without sound");
         world.Audio.Output = output;
         return output as IDisposable;
+    }
+
+    /// <summary>
+    /// Reads the sounds from their cache, or makes and caches them at a first start, on worker
+    /// threads so the game never waits; a sound needed before it is ready is made on the spot.
+    /// </summary>
+    private static CancellationTokenSource WarmSounds(string dataDir)
+    {
+        SoundLibrary.CacheDirectory = Path.Combine(dataDir, "cache", "sounds");
+        var stop = new CancellationTokenSource();
+        int workers = Math.Clamp(Environment.ProcessorCount / 4, 1, 3);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        Task.Run(() =>
+        {
+            try
+            {
+                SoundLibrary.WarmAll(workers, stop.Token);
+                var (made, loaded) = SoundLibrary.Counts;
+                if (!stop.IsCancellationRequested) EngineLog.Log($"sounds: {made} made, {loaded} from the cache, in {watch.ElapsedMilliseconds} ms");
+            }
+            catch (Exception e)
+            {
+                EngineLog.LogWarning($"sounds could not be prepared ahead: {e.Message}");
+            }
+        });
+        return stop;
     }
 
     /// <summary>Sends every block the mixer renders to a WAV file too; closed (and its header completed) at exit.</summary>

@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework.Audio;
 using Tarn.Engine;
 
-namespace Tarn.Desktop.Audio;
+namespace Tarn.Desktop;
 
 /// <summary>
 /// Streams the engine's mix to the sound device: each frame it tops the device queue up to a
