@@ -64,6 +64,7 @@ public sealed class ClientFixture : IDisposable
         Tarn.Protocol.Vocabulary.User.current = null;
         AudioManager.Reset();
         PostProcessProfile.ResetInstance();
+        MatchStatics.Reset();
         PlatformSpesificSetting.runningPlatform = RuntimePlatform.Desktop;
         // Tests never start a browser; they see what would have been opened.
         OpenedPages.Clear();
