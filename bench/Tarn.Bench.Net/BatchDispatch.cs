@@ -37,7 +37,7 @@ public sealed class BatchFixture : IAsyncDisposable
     public static string BuildBatch()
     {
         var players = Enumerable.Range(1, 10)
-            .Select(i => new Member("g-10000000" + i, "Player " + i, $"https://img.example/avatar/{i}.png", "eu", User.Platform.Google))
+            .Select(i => new Member("g-10000000" + i, "Player " + i, $"https://img.example/avatar/{i}.png", "eu", Tarn.Protocol.Vocabulary.User.Platform.Google))
             .ToArray();
         MessageBase<MessageType> Env(MessageType type, object record) => new(type, JsonParser.Parser.ToToken(record));
         var groups = new List<SubGameEvent<MessageType>>

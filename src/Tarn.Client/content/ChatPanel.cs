@@ -26,7 +26,6 @@ public static class ChatSprites
 /// <summary>The chat panel shared by the lobby room and the match screen.</summary>
 public static class ChatPanel
 {
-    public const string PreviewScene = "ChatPreview";
     private const float InputHeight = 44;
     private const float Gap = 6;
 

@@ -10,7 +10,6 @@ namespace Tarn.Client.Content;
 /// </summary>
 public static class Gallery
 {
-    public const string Name = "Gallery";
 
     /// <summary>Language name, sample line, font family (none: the default chain), right to left.</summary>
     public static readonly (string language, string text, string? font, bool rtl)[] Scripts =

@@ -10,8 +10,6 @@ namespace Tarn.Client.Content;
 /// </summary>
 public static class LanguageScreen
 {
-    public const string Name = "Languages";
-
     private static readonly string Tag = LogManager.Prefix(nameof(LanguageScreen));
 
     private static readonly LanguageKeys[] Labels =

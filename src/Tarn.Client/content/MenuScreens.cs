@@ -15,6 +15,8 @@ public sealed class MenuScreens : Behaviour
 
     public static MenuScreens? Instance { get; private set; }
 
+    static MenuScreens() => ClientState.RegisterReset(() => Instance = null);
+
     public Node? front;
     private readonly Dictionary<string, Node> _screens = new(StringComparer.Ordinal);
 

@@ -6,28 +6,17 @@ namespace Tarn.Client.Content;
 /// <summary>Builders of the game's scenes.</summary>
 public static class Scenes
 {
-    public const string Menu = "Menu";
-    public const string HowToPlay = "HTP";
-    public const string Game = GameStubScene.Name;
-
     public static void Register(World world, ClientOptions options)
     {
         world.SortingLayers.Set("Background", "Default", "Village", "Characters", "Foreground", "UI");
-        world.RegisterScene(ClientApp.FirstScene, scene => BuildBoot(scene, options));
-        world.RegisterScene(Menu, BuildMenu);
-        world.RegisterScene(HowToPlay, BuildHowToPlay);
-        world.RegisterScene(Game, GameStubScene.Build);
-        world.RegisterScene(Gallery.Name, Gallery.Build);
-        world.RegisterScene(LanguageScreen.Name, scene => LanguageScreen.Build(scene, options));
-        world.RegisterScene(ChatPanel.PreviewScene, scene => ChatPanel.BuildPreview(scene, options));
+        world.RegisterScene(SceneNames.Boot, scene => BuildBoot(scene, options));
+        world.RegisterScene(SceneNames.Menu, BuildMenu);
+        world.RegisterScene(SceneNames.HowToPlay, BuildHowToPlay);
+        world.RegisterScene(SceneNames.Game, GameStubScene.Build);
+        world.RegisterScene(SceneNames.Gallery, Gallery.Build);
+        world.RegisterScene(SceneNames.Languages, scene => LanguageScreen.Build(scene, options));
+        world.RegisterScene(SceneNames.ChatPreview, scene => ChatPanel.BuildPreview(scene, options));
     }
-
-    /// <summary>The scenes a start can name.</summary>
-    public static readonly string[] Names = { ClientApp.FirstScene, Menu, HowToPlay, Game, Gallery.Name, LanguageScreen.Name, ChatPanel.PreviewScene };
-
-    /// <summary>The registered name of a scene given in any case, or none.</summary>
-    public static string? Resolve(string name) =>
-        Names.FirstOrDefault(n => string.Equals(n, name, StringComparison.OrdinalIgnoreCase));
 
     /// <summary>The long-lived services object: scene changer (with its cover), delayed calls, the UI helper, the main connection, the fetcher and the lobby wiring.</summary>
     public static Node BuildServices(Scene scene)

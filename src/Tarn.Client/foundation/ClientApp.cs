@@ -19,17 +19,14 @@ public sealed class ClientOptions
 /// <summary>Wires the game's scenes and services into a world.</summary>
 public static class ClientApp
 {
-    /// <summary>Name under which the first scene (the boot screen) is registered.</summary>
-    public const string FirstScene = "Boot";
-
     /// <summary>Registers every scene and loads the first one on the next frame.</summary>
     public static void Install(World world, ClientOptions options)
     {
         World.Current = world;
         DesktopAuthenticator.CommandLineName = options.PlayerName;
         Content.Scenes.Register(world, options);
-        var first = options.Scene == null ? FirstScene
-            : Content.Scenes.Resolve(options.Scene) ?? throw new ArgumentException($"There is no scene named '{options.Scene}'.", nameof(options));
+        var first = options.Scene == null ? SceneNames.Boot
+            : SceneNames.Resolve(options.Scene) ?? throw new ArgumentException($"There is no scene named '{options.Scene}'.", nameof(options));
         world.LoadScene(first);
     }
 }

@@ -17,6 +17,8 @@ public sealed class PlatformSpesificSetting
     /// <summary>The platform of this build.</summary>
     public static RuntimePlatform runningPlatform = RuntimePlatform.Desktop;
 
+    static PlatformSpesificSetting() => ClientState.RegisterReset(() => runningPlatform = RuntimePlatform.Desktop);
+
     public string name = "";
     public List<RuntimePlatform> runtimePlatforms = new();
     public List<Node> settingObjects = new();
@@ -73,7 +75,6 @@ public sealed class SettingsController : Behaviour
 {
     private static readonly string Tag = LogManager.Prefix(nameof(SettingsController));
 
-    public const string GameScene = "Game";
 
     /// <summary>The texts of the four screen modes, in the modes' order.</summary>
     public static readonly LanguageKeys[] ScreenModeKeys =
@@ -295,8 +296,8 @@ public sealed class SettingsController : Behaviour
     /// <summary>Opens the tutorial, except during a match.</summary>
     public void OpenHowToPlay()
     {
-        if (SceneManager.ActiveSceneName == GameScene) return;
-        SceneManager.ChangeScene(StartupManager.HowToPlayScene);
+        if (SceneManager.ActiveSceneName == SceneNames.Game) return;
+        SceneManager.ChangeScene(SceneNames.HowToPlay);
     }
 
     /// <summary>Asks first; on yes every preference goes and the next start is a first start.</summary>

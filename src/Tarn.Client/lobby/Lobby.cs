@@ -32,7 +32,7 @@ public static class GameLobby
     /// <summary>A chat line that starts with a slash and a word.</summary>
     public sealed class LobbyCommand
     {
-        public static readonly Regex commandCheck = new(@"^\/(\w*)", RegexOptions.CultureInvariant);
+        public static readonly Regex commandCheck = MessageStructures.ChatCommands.Pattern;
 
         public string commandString;
         public string fullText;
@@ -44,24 +44,11 @@ public static class GameLobby
             this.fullText = fullText;
             this.sender = sender;
             this.lobbyid = lobbyid;
-            var match = commandCheck.Match(fullText);
-            commandString = match.Success ? match.Groups[1].Value : "";
+            commandString = MessageStructures.ChatCommands.WordOf(fullText);
         }
 
-        public static bool ISValidCommand(string? message) => message != null && commandCheck.IsMatch(message);
+        public static bool ISValidCommand(string? message) => MessageStructures.ChatCommands.IsCommand(message);
     }
-}
-
-public sealed class LobbyUserColor
-{
-    public Member? user;
-    public LobbyColor color;
-}
-
-public sealed class LobbyUserReady
-{
-    public Member? user;
-    public bool ready;
 }
 
 public sealed class LobbyRoleData

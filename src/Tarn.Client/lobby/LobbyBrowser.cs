@@ -19,6 +19,8 @@ public sealed class LobbySearchController : Behaviour
 
     public static LobbySearchController? Instance { get; private set; }
 
+    static LobbySearchController() => ClientState.RegisterReset(() => Instance = null);
+
     public InputField? searchBox;
     public Node? listHolder;
     public Template? rowTemplate;
@@ -217,6 +219,8 @@ public sealed class LobbyStatShower : Behaviour
 public sealed class SelectableLanguageIcon : Behaviour
 {
     public static event Action<SelectableLanguageIcon>? OnClicked;
+
+    static SelectableLanguageIcon() => ClientState.RegisterReset(ResetStatics);
 
     public LanguageId language;
     public Image? flag;

@@ -1,10 +1,10 @@
 using System.Globalization;
-using System.Text.RegularExpressions;
 using MessageStructures.Lobby;
 using Newtonsoft.Json;
 using Tarn.Engine;
 using Tarn.Protocol.Json;
 using Tarn.Protocol.Vocabulary;
+using ChatCommands = MessageStructures.ChatCommands;
 
 namespace Tarn.Client;
 
@@ -56,6 +56,8 @@ public static class LobbyManager
     public static bool IsGameStarted { get; private set; }
     private static Routine? _unreadyKick;
     private static bool _registered;
+
+    static LobbyManager() => ClientState.RegisterReset(Reset);
 
     public static event Action? OnLobbyJoinFailed;
     public static event Action<string>? OnJoinedToLobby;
@@ -134,7 +136,7 @@ public static class LobbyManager
     {
         Lobby.Leave();
         StopUnreadyPlayerKickRoutine();
-        UtilityManager.Instance?.GameServer?.Disconnect();
+        GameServerConnection.Disconnect();
     }
 
     public static void OnKicked()
@@ -192,15 +194,15 @@ public static class LobbyManager
 
     private static void SendSpaced(string text) => InputLimiter.LimitInputStrictSecond<string, string>(VazivLobby.SendLobbyChatMessage, 0.3f, Lobby.ID, text);
 
-    public static void SendChatCommand(string commandKey, string data) => SendMessage("/" + commandKey + " " + data);
+    public static void SendChatCommand(string commandKey, string data) => SendMessage(ChatCommands.Line(commandKey, data));
 
-    public static void RequestColor() => SendChatCommand("availablecolor", "");
+    public static void RequestColor() => SendChatCommand(ChatCommands.availablecolor, "");
 
     public static void SendColorChangeRequest(LobbyColor color) => InputLimiter.LimitInput<LobbyColor>(SendColorChange, 1, 1, color);
 
-    private static void SendColorChange(LobbyColor color) => SendChatCommand("changecolor", ((int)color).ToString(CultureInfo.InvariantCulture));
+    private static void SendColorChange(LobbyColor color) => SendMessage(ChatCommands.ColorLine(color));
 
-    public static void SendReadyPing() => SendChatCommand("ready", "");
+    public static void SendReadyPing() => SendChatCommand(ChatCommands.ready, "");
 
     // ---- owner operations ----
 
@@ -220,9 +222,7 @@ public static class LobbyManager
     {
         if (!IsOwner || member == null) return;
         var colors = Lobby.GetData<List<LobbyUserColor>>(GameLobby.LobbyDataKey.lobbycolors) ?? new();
-        var entry = colors.FirstOrDefault(c => c.user == member);
-        if (entry != null) entry.color = color;
-        else colors.Add(new LobbyUserColor { user = member, color = color });
+        ChatCommands.SetColor(colors, member, color);
         Lobby.SaveData(LobbyData.FromValue(GameLobby.LobbyDataKey.lobbycolors, colors));
         CacheLocal(GameLobby.LobbyDataKey.lobbycolors, colors);
         Lobby.UpdateCurrentData();
@@ -232,9 +232,7 @@ public static class LobbyManager
     {
         if (!IsOwner || member == null) return;
         var states = Lobby.GetData<List<LobbyUserReady>>(GameLobby.LobbyDataKey.readyStates) ?? new();
-        var entry = states.FirstOrDefault(s => s.user == member);
-        if (entry != null) entry.ready = ready;
-        else states.Add(new LobbyUserReady { user = member, ready = ready });
+        ChatCommands.SetReady(states, member, ready);
         Lobby.SaveData(LobbyData.FromValue(GameLobby.LobbyDataKey.readyStates, states));
         CacheLocal(GameLobby.LobbyDataKey.readyStates, states);
     }
@@ -252,10 +250,10 @@ public static class LobbyManager
     {
         if (!IsOwner) return;
         var colors = Lobby.GetData<List<LobbyUserColor>>(GameLobby.LobbyDataKey.lobbycolors);
-        if (colors != null && colors.RemoveAll(c => c.user == member) > 0)
+        if (ChatCommands.RemoveColor(colors, member))
             Lobby.SaveData(LobbyData.FromValue(GameLobby.LobbyDataKey.lobbycolors, colors));
         var states = Lobby.GetData<List<LobbyUserReady>>(GameLobby.LobbyDataKey.readyStates);
-        if (states != null && states.RemoveAll(s => s.user == member) > 0)
+        if (ChatCommands.RemoveReady(states, member))
             Lobby.SaveData(LobbyData.FromValue(GameLobby.LobbyDataKey.readyStates, states));
     }
 
@@ -307,13 +305,13 @@ public static class LobbyManager
         banned.Add(member);
         Lobby.SaveData(LobbyData.FromValue(GameLobby.LobbyDataKey.bannedusers, banned));
         CacheLocal(GameLobby.LobbyDataKey.bannedusers, banned);
-        SendChatCommand("kick", member.asJson);
+        SendMessage(ChatCommands.KickLine(member));
     }
 
     public static void KickUser(Member member)
     {
         if (!IsOwner) return;
-        SendChatCommand("kick", member.asJson);
+        SendMessage(ChatCommands.KickLine(member));
     }
 
     public static void SaveData<T>(string key, T value)
@@ -376,18 +374,9 @@ public static class LobbyManager
         return colors?.FirstOrDefault(c => c.user != null && c.user.id == userid && c.user.platform == platform)?.color;
     }
 
-    public static bool IsColorAvailabe(LobbyColor color)
-    {
-        var colors = GetData<List<LobbyUserColor>>(GameLobby.LobbyDataKey.lobbycolors);
-        return colors == null || colors.All(c => c.color != color);
-    }
+    public static bool IsColorAvailabe(LobbyColor color) => ChatCommands.IsColorFree(GetData<List<LobbyUserColor>>(GameLobby.LobbyDataKey.lobbycolors), color);
 
-    public static LobbyColor GetAvailableColor()
-    {
-        foreach (LobbyColor color in Enum.GetValues<LobbyColor>())
-            if (color != LobbyColor.Unknown && IsColorAvailabe(color)) return color;
-        return LobbyColor.Unknown;
-    }
+    public static LobbyColor GetAvailableColor() => ChatCommands.FreeColor(GetData<List<LobbyUserColor>>(GameLobby.LobbyDataKey.lobbycolors));
 
     public static bool IsGlobalLobby(string? lobby) => VazivLobby.GetLobbyData(lobby, GameLobby.LobbyDataKey.isglobal) == "true";
 
@@ -436,8 +425,8 @@ public static class LobbyManager
         _unreadyKick = null;
     }
 
-    /// <summary>Forgets the lobby, the match state and every listener (between tests).</summary>
-    internal static void Reset()
+    /// <summary>Forgets the lobby, the match state and every listener.</summary>
+    private static void Reset()
     {
         UnRegister();
         StopUnreadyPlayerKickRoutine();
@@ -456,8 +445,6 @@ public static class LobbyManager
         OnLobbyJoinFailed = null;
         OnJoinedToLobby = null;
         OnLobbyListRecieved = null;
-        VazivLobby.Reset();
-        LobbyManagerSingleton.ResetInstance();
     }
 }
 
@@ -465,26 +452,24 @@ public static class LobbyManager
 public static class LobbyCommandManager
 {
     private static readonly string Tag = LogManager.Prefix(nameof(LobbyCommandManager));
-    private static readonly Regex Digits = new(@"\d+", RegexOptions.CultureInvariant);
-    private static readonly Regex KickPattern = new(@"^\/kick\s(.*)", RegexOptions.CultureInvariant | RegexOptions.Singleline);
 
     public static void OnLobbyCommandRecieved(GameLobby.LobbyCommand command)
     {
         LogManager.Log(Tag, command.fullText);
         switch (command.commandString)
         {
-            case "changecolor":
+            case ChatCommands.changecolor:
                 ChangeColor(command);
                 break;
-            case "availablecolor":
+            case ChatCommands.availablecolor:
                 if (!LobbyManager.IsOwner) break;
                 LobbyManager.ChangeColor(command.sender, LobbyManager.GetAvailableColor());
                 LobbyManager.ChangeUserState(command.sender, true);
                 break;
-            case "kick":
+            case ChatCommands.kick:
                 Kick(command);
                 break;
-            case "ready":
+            case ChatCommands.ready:
                 LobbyManager.ChangeUserState(command.sender, true);
                 break;
         }
@@ -492,23 +477,19 @@ public static class LobbyCommandManager
 
     private static void ChangeColor(GameLobby.LobbyCommand command)
     {
-        var match = Digits.Match(command.fullText);
-        if (!match.Success || !uint.TryParse(match.Value, NumberStyles.None, CultureInfo.InvariantCulture, out var number)
-            || number > int.MaxValue || !Enum.IsDefined((LobbyColor)(int)number) || (LobbyColor)(int)number == LobbyColor.Unknown)
+        if (!ChatCommands.TryReadColor(command.fullText, out var color, out var digits))
         {
-            LogManager.LogError(Tag, "LobbyCommand: Error when convarting color int to enum", " ", match.Success ? "not a colour: " + match.Value : "no number");
+            LogManager.LogError(Tag, "LobbyCommand: Error when convarting color int to enum", " ", digits != null ? "not a colour: " + digits : "no number");
             return;
         }
-        var color = (LobbyColor)(int)number;
         LogManager.Log(Tag, "LobbyCommand: ChangeColor parse succesful Result:", color);
         if (LobbyManager.IsColorAvailabe(color)) LobbyManager.ChangeColor(command.sender, color);
     }
 
     private static void Kick(GameLobby.LobbyCommand command)
     {
-        var match = KickPattern.Match(command.fullText);
-        if (!match.Success || command.sender == null || command.sender != LobbyManager.Lobby.Owner) return;
-        if (!WireRead.TryParse<Member>(match.Groups[1].Value, out var member))
+        if (!ChatCommands.IsKick(command.fullText, out var member) || command.sender == null || command.sender != LobbyManager.Lobby.Owner) return;
+        if (member == null)
         {
             LogManager.LogError(Tag, "Error When kicking command processing", " unreadable member");
             return;

@@ -6,6 +6,8 @@ namespace Tarn.Client;
 /// <summary>The heart of a running match on the client.</summary>
 public sealed partial class GameController : Behaviour
 {
+    static GameController() => ClientState.RegisterReset(ResetStatics);
+
     /// <summary>The local player's role changed during the match (a steal).</summary>
     public static event Action? OnRoleChanged;
 

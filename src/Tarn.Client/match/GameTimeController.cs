@@ -14,6 +14,8 @@ public enum GameTime
 /// </summary>
 public sealed class GameTimeController : Behaviour
 {
+    static GameTimeController() => ClientState.RegisterReset(ResetStatics);
+
     /// <summary>Every frame while the light changes: intensity and daylight share (0 night, 1 day).</summary>
     public static event Action<float, float>? onGlobalLightningChanged;
     /// <summary>Once, when a change of light completes.</summary>

@@ -31,6 +31,8 @@ public interface IActionUI
 /// </summary>
 public static class RoleController
 {
+    static RoleController() => ClientState.RegisterReset(Reset);
+
     private static readonly string Tag = LogManager.Prefix(nameof(RoleController));
 
     public static event Action<IActionUser>? OnRoleUsed;

@@ -31,6 +31,8 @@ public sealed class RoleUseStore : SingletonAsset<RoleUseStore>
 /// </summary>
 public sealed class RoleUseController : Behaviour, IActionUI
 {
+    static RoleUseController() => ClientState.RegisterReset(ResetStatics);
+
     private static readonly string Tag = LogManager.Prefix(nameof(RoleUseController));
 
     /// <summary>Spacing of the player's presses on one house, in seconds.</summary>

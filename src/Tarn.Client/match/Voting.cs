@@ -61,6 +61,8 @@ public sealed class Voting
 /// </summary>
 public static class VoteController
 {
+    static VoteController() => ClientState.RegisterReset(Reset);
+
     public static VotingSettings settings = new();
     public static Voting voting = new(settings);
 

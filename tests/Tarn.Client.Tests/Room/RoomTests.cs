@@ -264,15 +264,15 @@ public class RoomTests
 
         game.Last!.Emit(CommKeys.gamejoin, Answer(GameServerMessage.JoinResponse, new JoinResponse { joined = true }));
         game.Last!.Emit(CommKeys.gamejoin, Answer(GameServerMessage.GameStart, new StartData { role = RoleType.Doctor, roleClass = RoleClass.innocent, playerCount = 6 }));
-        f.Until(() => SceneManager.ActiveSceneName == Scenes.Game && SceneManager.State == SceneChangeState.Idle, "the match scene");
+        f.Until(() => SceneManager.ActiveSceneName == SceneNames.Game && SceneManager.State == SceneChangeState.Idle, "the match scene");
         Assert.Equal(RoleType.Doctor, LobbyManager.startData!.role);
         Assert.True(LobbyManager.IsGameStarted);
         Assert.True(gameServer.IsConnected);
         Assert.True(f.Logged("game scene: role Doctor players 6"));
 
         // Leaving the match tells the match server, leaves the lobby and goes back to the menu.
-        GameStubScene.LeaveGame();
-        f.Until(() => SceneManager.ActiveSceneName == Scenes.Menu && SceneManager.State == SceneChangeState.Idle, "the menu");
+        MatchExit.LeaveGame();
+        f.Until(() => SceneManager.ActiveSceneName == SceneNames.Menu && SceneManager.State == SceneChangeState.Idle, "the menu");
         f.Until(() => game.Received.Any(r => r.Name == CommKeys.game), "the leave message");
         Assert.Equal((int)MessageType.Leave, Newtonsoft.Json.Linq.JObject.Parse(game.Received.Single(r => r.Name == CommKeys.game).Arg!).Value<int>("type"));
         Assert.True(LobbyManager.Lobby.Leaved);
