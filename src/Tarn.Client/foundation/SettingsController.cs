@@ -220,7 +220,7 @@ public sealed class SettingsController : Behaviour
             arrow.AnchoredPosition = new Vector2(rtl ? 14 : width - 32, arrow.AnchoredPosition.Y);
         if (dropdown.CaptionText?.Node.GetComponent<RectTransform>() is { } caption)
             caption.AnchoredPosition = new Vector2(rtl ? 36 : 14, caption.AnchoredPosition.Y);
-        if (dropdown.Node.GetComponent<Content.MirroredOptions>() is { } mirror) mirror.Enabled = rtl;
+        if (dropdown.Node.GetComponent<MirroredOptions>() is { } mirror) mirror.Enabled = rtl;
     }
 
     /// <summary>The selected language's font and the culture's direction, on the reading side.</summary>

@@ -2,7 +2,6 @@ using MessageStructures;
 using MessageStructures.Game;
 using MessageStructures.Lobby;
 using Newtonsoft.Json.Linq;
-using Tarn.Client.Content;
 using Tarn.Engine;
 using Tarn.Protocol.Json;
 using Tarn.Protocol.Vocabulary;

@@ -178,7 +178,18 @@ public sealed class Lobby<U> where U : class, ILobbyUser
 
     public static LobbyData FetchData<T>(string lobbyid, string key) => new(key, VazivLobby.GetLobbyData(lobbyid, key));
 
-    public void SaveData(LobbyData data) => VazivLobby.SetLobbyData(ID, data.key, data.data ?? "");
+    /// <summary>
+    /// Writes a value: the read cache takes it at once (an edit is seen before the server's echo)
+    /// and the transport sends it with the other writes of its batch. The one way a value is written.
+    /// </summary>
+    public void SaveData(LobbyData data)
+    {
+        if (VazivLobby.GetCachedLobby(ID) == null) return;
+        int index = Data.FindIndex(d => d.key == data.key);
+        if (index >= 0) Data[index] = data;
+        else Data.Add(data);
+        VazivLobby.SetLobbyData(ID, data.key, data.data ?? "");
+    }
 
     public void SaveDataLocal(LobbyData data)
     {

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
-using Tarn.Client.Content;
 using Tarn.Engine;
 using Tarn.Protocol.Vocabulary;
 

@@ -147,19 +147,18 @@ public static class LobbyManager
 
     private static void OnLobbyJoin(string id)
     {
-        int limit = VazivLobby.GetLobbyMemberLimit(id);
-        int count = VazivLobby.GetNumLobbyMembers(id);
-        if (count >= limit)
+        // One read of what the transport received with the join: the limit and the members in order.
+        var joined = VazivLobby.GetCachedLobby(id);
+        int limit = joined?.memberlimit ?? 0;
+        var members = joined?.members.ToList() ?? new List<Member>();
+        if (members.Count >= limit)
         {
             LeaveLobby();
             VazivLobby.LeaveLobby(id);
             OnLobbyJoinFailed?.Invoke();
             return;
         }
-        var users = new List<User>();
-        for (int i = 0; i < count; i++)
-            if (VazivLobby.GetLobbyMemberByIndex(id, i) is { } member) users.Add(new User(member, 0, 0));
-        Lobby.Initalize(id, limit, users);
+        Lobby.Initalize(id, limit, members.Where(m => m != null).Select(m => new User(m, 0, 0)).ToList());
         OnJoinedToLobby?.Invoke(id);
         GlobalLobbyNotice();
     }
@@ -224,7 +223,6 @@ public static class LobbyManager
         var colors = Lobby.GetData<List<LobbyUserColor>>(GameLobby.LobbyDataKey.lobbycolors) ?? new();
         ChatCommands.SetColor(colors, member, color);
         Lobby.SaveData(LobbyData.FromValue(GameLobby.LobbyDataKey.lobbycolors, colors));
-        CacheLocal(GameLobby.LobbyDataKey.lobbycolors, colors);
         Lobby.UpdateCurrentData();
     }
 
@@ -234,16 +232,6 @@ public static class LobbyManager
         var states = Lobby.GetData<List<LobbyUserReady>>(GameLobby.LobbyDataKey.readyStates) ?? new();
         ChatCommands.SetReady(states, member, ready);
         Lobby.SaveData(LobbyData.FromValue(GameLobby.LobbyDataKey.readyStates, states));
-        CacheLocal(GameLobby.LobbyDataKey.readyStates, states);
-    }
-
-    // Keeps the edited value as the cached copy when the read found no list to edit in place.
-    private static void CacheLocal<T>(string key, T value) where T : class
-    {
-        var cached = Lobby.Data.FirstOrDefault(d => d.key == key);
-        if (cached != null && ReferenceEquals(cached.GetParsedData<T>(), value)) return;
-        Lobby.Data.RemoveAll(d => d.key == key);
-        Lobby.Data.Add(LobbyData.FromValue(key, value));
     }
 
     public static void RemoveLeavedUserData(Member member)
@@ -263,13 +251,7 @@ public static class LobbyManager
 
     private static Dictionary<string, List<LobbyRoleData>> ReadRoles()
     {
-        var roles = Lobby.GetData<Dictionary<string, List<LobbyRoleData>>>(GameLobby.LobbyDataKey.roles);
-        if (roles == null)
-        {
-            roles = new();
-            CacheLocal(GameLobby.LobbyDataKey.roles, roles);
-        }
-        return roles;
+        return Lobby.GetData<Dictionary<string, List<LobbyRoleData>>>(GameLobby.LobbyDataKey.roles) ?? new();
     }
 
     private static void AddRoleLimited(RoleClass roleClass, RoleType type)
@@ -281,8 +263,9 @@ public static class LobbyManager
         var entry = list.FirstOrDefault(r => r.type == type);
         if (entry != null) entry.count++;
         else list.Add(new LobbyRoleData { type = type, count = 1 });
-        Lobby.UpdateCurrentData();
+        // Saved first: the listeners told of the change read the saved value.
         Lobby.SaveData(LobbyData.FromValue(GameLobby.LobbyDataKey.roles, roles));
+        Lobby.UpdateCurrentData();
     }
 
     private static void RemoveRoleLimited(RoleClass roleClass, RoleType type)
@@ -294,8 +277,9 @@ public static class LobbyManager
         if (entry == null) return;
         // Never below zero: the server refuses a negative count.
         if (entry.count > 0) entry.count--;
-        Lobby.UpdateCurrentData();
+        // Saved first: the listeners told of the change read the saved value.
         Lobby.SaveData(LobbyData.FromValue(GameLobby.LobbyDataKey.roles, roles));
+        Lobby.UpdateCurrentData();
     }
 
     public static void BanUser(Member member)
@@ -304,7 +288,6 @@ public static class LobbyManager
         var banned = Lobby.GetData<List<Member>>(GameLobby.LobbyDataKey.bannedusers) ?? new();
         banned.Add(member);
         Lobby.SaveData(LobbyData.FromValue(GameLobby.LobbyDataKey.bannedusers, banned));
-        CacheLocal(GameLobby.LobbyDataKey.bannedusers, banned);
         SendMessage(ChatCommands.KickLine(member));
     }
 
@@ -345,8 +328,9 @@ public static class LobbyManager
             if (entry != null) entry.count += auto.count;
             else list.Add(new LobbyRoleData { type = auto.type, count = auto.count });
         }
-        Lobby.UpdateCurrentData();
+        // Saved first: the listeners told of the change read the saved value.
         Lobby.SaveData(LobbyData.FromValue(GameLobby.LobbyDataKey.roles, roles));
+        Lobby.UpdateCurrentData();
     }
 
     private static bool Matches(Dictionary<string, List<LobbyRoleData>> roles, LobbyAutoRoleAssigner.RoleSuggestion suggestion)
