@@ -35,6 +35,8 @@ public sealed class AudioManager : SingletonComponent<AudioManager>
 
     protected override bool SurvivesSceneLoads => true;
 
+    static AudioManager() => ClientState.RegisterReset(Reset);
+
     /// <summary>The live players by channel.</summary>
     public static IReadOnlyDictionary<AudioType, AudioPlayer> Players
     {
