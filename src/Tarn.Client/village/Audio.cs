@@ -73,20 +73,22 @@ public sealed class AudioManager : SingletonComponent<AudioManager>
     /// <summary>Makes sure the manager exists (scenes call it when they build their services).</summary>
     public static void Ensure() => _ = Current;
 
-    private static bool _menuHooked;
-
     protected override void OnSingletonAwake()
     {
         audios ??= Node;
-        // The handler is static and plays through the current manager: hooked once per process.
-        if (!_menuHooked) { MenuController.OnMenuMusicRequested += PlayMusic; _menuHooked = true; }
+        MenuController.OnMenuMusicRequested -= PlayMusic;
+        MenuController.OnMenuMusicRequested += PlayMusic;
         _ui = UISystem.Get(World);
         _ui.Pressed += OnPressed;
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this) && _ui != null) _ui.Pressed -= OnPressed;
+        if (ReferenceEquals(Instance, this))
+        {
+            MenuController.OnMenuMusicRequested -= PlayMusic;
+            if (_ui != null) _ui.Pressed -= OnPressed;
+        }
         base.OnDestroy();
     }
 

@@ -66,6 +66,18 @@ public class AudioManagerTests
     }
 
     [Fact]
+    public void The_menu_starts_the_playlist_when_it_starts()
+    {
+        var lists = Lists();
+        lists.musics.Add(new Tarn.Client.Audio { clip = Level("menu tune", 0.1f, 5) });
+        using var o = new Sound(lists);
+        o.F.World.CreateNode("menu").AddComponent(new MenuController());
+        o.F.Host.Step(2);
+        Assert.True(AudioManager.GetPlayer(AudioManager.AudioType.Music)!.IsPlaying);
+        Assert.Contains(o.F.Log, l => l.Contains("playing tune 0 (menu tune)"));
+    }
+
+    [Fact]
     public void A_name_without_a_sound_plays_nothing_and_two_effects_of_one_frame_overlap()
     {
         using var o = new Sound(Lists((AudioClipType.kill, Level("kill", 0.2f, 1)), (AudioClipType.Rat, Level("rat", 0.3f, 1))));
