@@ -20,10 +20,11 @@ public static class Scenes
         world.RegisterScene(Gallery.Name, Gallery.Build);
         world.RegisterScene(LanguageScreen.Name, scene => LanguageScreen.Build(scene, options));
         world.RegisterScene(ChatPanel.PreviewScene, scene => ChatPanel.BuildPreview(scene, options));
+        world.RegisterScene(VillageScene.Name, VillageScene.Build);
     }
 
     /// <summary>The scenes a start can name.</summary>
-    public static readonly string[] Names = { ClientApp.FirstScene, Menu, HowToPlay, Game, Gallery.Name, LanguageScreen.Name, ChatPanel.PreviewScene };
+    public static readonly string[] Names = { ClientApp.FirstScene, Menu, HowToPlay, Game, Gallery.Name, LanguageScreen.Name, ChatPanel.PreviewScene, VillageScene.Name };
 
     /// <summary>The registered name of a scene given in any case, or none.</summary>
     public static string? Resolve(string name) =>

@@ -138,6 +138,7 @@ public class InspectionDisplayer : Behaviour
 
     public virtual void Display(RoleType leftType, RoleClass leftClass, RoleType rightType, RoleClass rightClass)
     {
+        Node.SetActive(true);
         innocentDisplayer?.Display(IconData.Instance.GetIcon(leftType));
         innocentDisplayer?.SetClass(leftClass);
         impostorDisplayer?.Display(IconData.Instance.GetIcon(rightType));

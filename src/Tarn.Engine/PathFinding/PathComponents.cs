@@ -17,6 +17,8 @@ public sealed class PathArea : Behaviour
     public float Radius { get; set; } = 0.5f;
     public Vector2 Offset { get; set; }
     public bool Walkable { get; set; }
+    /// <summary>A walkable area that opens its nodes again where a blocking area closed them (a bridge over water).</summary>
+    public bool Carve { get; set; }
     /// <summary>Tag given to the nodes of a walkable area (0..31).</summary>
     public int Tag { get; set; }
 
@@ -38,7 +40,7 @@ public sealed class PathArea : Behaviour
 /// <summary>
 /// The walkable area of a scene as a grid graph. <see cref="Scan"/> (also run when the grid
 /// starts) rebuilds it from the live <see cref="PathArea"/> regions: blocking regions make their
-/// nodes unwalkable, tagging regions (applied after) set their tags.
+/// nodes unwalkable, then walkable regions set their tags and, when they carve, open their nodes.
 /// </summary>
 public sealed class PathGrid : Behaviour
 {
@@ -91,10 +93,12 @@ public sealed class PathGrid : Behaviour
             {
                 var p = g.NodePosition(x, y);
                 foreach (var a in _areas)
+                    if (!a.Walkable && a.Contains(p)) g.SetWalkable(x, y, false);
+                foreach (var a in _areas)
                 {
-                    if (!a.Contains(p)) continue;
-                    if (!a.Walkable) g.SetWalkable(x, y, false);
-                    else g.SetTag(x, y, Math.Clamp(a.Tag, 0, 31));
+                    if (!a.Walkable || !a.Contains(p)) continue;
+                    g.SetTag(x, y, Math.Clamp(a.Tag, 0, 31));
+                    if (a.Carve) g.SetWalkable(x, y, true);
                 }
             }
         }
