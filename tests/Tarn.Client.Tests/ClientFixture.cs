@@ -64,6 +64,13 @@ public sealed class ClientFixture : IDisposable
         Tarn.Protocol.Vocabulary.User.current = null;
         AudioManager.Reset();
         PostProcessProfile.ResetInstance();
+        GameController.ResetStatics();
+        GamePlayer.ResetStatics();
+        CameraController.ResetStatics();
+        PlayerRoleAnnouncer.ResetStatics();
+        GameTimeController.ResetStatics();
+        HighligtManager.ResetInstance();
+        RoleUseController.targetedUI = null;
         PlatformSpesificSetting.runningPlatform = RuntimePlatform.Desktop;
         // Tests never start a browser; they see what would have been opened.
         OpenedPages.Clear();
