@@ -77,15 +77,18 @@ public static class VillageLayout
     /// The whole village for a list of players: the scenery and, per player in seat order, a house
     /// and a villager joined by a <see cref="GamePlayer"/> (named and coloured from the lobby, or
     /// from <paramref name="colors"/> when given). <paramref name="game"/> learns the village's
-    /// templates, points and ejector.
+    /// templates, points and ejector; <paramref name="prepareHouse"/> may hand each house its
+    /// match panels (vote, role, inspection) before its player is made.
     /// </summary>
-    public static Village Build(Node parent, IReadOnlyList<User> users, GameController? game = null, IReadOnlyList<LobbyColor?>? colors = null)
+    public static Village Build(Node parent, IReadOnlyList<User> users, GameController? game = null, IReadOnlyList<LobbyColor?>? colors = null,
+        Action<House, int>? prepareHouse = null)
     {
         var village = BuildScenery(parent);
         if (game != null) Attach(game, village);
         for (int i = 0; i < users.Count; i++)
         {
             var (house, character) = Spawn(village, i);
+            prepareHouse?.Invoke(house, i);
             village.Players.Add(new GamePlayer(game, users[i], character, house, i, users.Count, colors != null && i < colors.Count ? colors[i] : null));
         }
         Spokes(village);

@@ -10,7 +10,7 @@ namespace Tarn.Client.Content;
 /// </summary>
 public static class VillageScene
 {
-    public const string Name = "Village";
+    public const string Name = SceneNames.Village;
     public const int DefaultPlayers = 13;
 
     /// <summary>Names of every length and script, so the labels are seen at their hardest.</summary>
@@ -31,7 +31,7 @@ public static class VillageScene
         var camera = cameraNode.AddComponent(new Camera { OrthographicSize = VillageLayout.CameraSize, BackgroundColor = VillageLayout.Meadow });
         var cameraController = scene.CreateNode("Camera Controller").AddComponent<CameraController>();
         cameraController.SetCamera(camera);
-        WorldLabel.CanvasFor(scene.World);
+        VillageLabels.CanvasFor(scene.World);
 
         var users = new List<User>();
         var colors = new List<LobbyColor?>();

@@ -125,24 +125,8 @@ public static class VillageTemplates
         var userRole = RoleMark(root, "UserRole", 0.62f, 1.08f);
         var publicRole = RoleMark(root, "PublicRole", -0.62f, 1.08f);
 
-        var inspection = new Node("Inspection") { LocalPosition = new Vector2(0, 1.45f) };
-        root.AddChild(inspection);
-        var left = RoleMark(inspection, "Left", -0.3f, 0);
-        var right = RoleMark(inspection, "Right", 0.3f, 0);
-        var inspector = inspection.AddComponent(new InspectionDisplayer { innocentDisplayer = left, impostorDisplayer = right });
-        left.Node.SetActive(true);
-        right.Node.SetActive(true);
-        inspection.SetActive(false);
-
-        var voteNode = new Node("VoteUI");
-        root.AddChild(voteNode);
-        var voteButton = new Node("VoteButton") { LocalPosition = new Vector2(0, 0.6f) };
-        voteNode.AddChild(voteButton);
-        voteButton.SetActive(false);
-        var voteUI = voteNode.AddComponent(new VoteActionUI { voteButton = voteButton });
-        var roleNode = new Node("RoleUI");
-        root.AddChild(roleNode);
-        var roleUI = roleNode.AddComponent(new RoleUseController());
+        // The vote panel, the role panel and the inspection display are screen parts the match
+        // builds per house and hands to it before the player is made.
 
         var nameAnchor = new Node("Username") { LocalPosition = new Vector2(0, -0.3f) };
         root.AddChild(nameAnchor);
@@ -170,13 +154,9 @@ public static class VillageTemplates
             insideIndicator = indicator,
             userRole = userRole,
             publicrole = publicRole,
-            voteUI = voteUI,
-            roleUI = roleUI,
-            inspectionDisplayer = inspector,
             animator = animator,
             usernameLabel = label,
         });
-        voteUI.house = house;
         return root;
     }
 
@@ -194,14 +174,14 @@ public static class VillageTemplates
         return mark;
     }
 
-    /// <summary>The name of a house's owner: a dark plate with the name, pinned to the holder on screen.</summary>
-    private static (WorldLabel label, Text text) NameLabel(Node holder)
+    /// <summary>The name of a house's owner: a dark plate with the name, pinned to the holder on screen and growing as the camera zooms in.</summary>
+    private static (WorldAnchor label, Text text) NameLabel(Node holder)
     {
         var node = new Node("NameLabel");
         var rt = node.AddComponent<RectTransform>();
         rt.Pivot = new Vector2(0.5f, 0.5f);
         rt.SizeDelta = new Vector2(124, 24);
-        var label = node.AddComponent(new WorldLabel { target = holder });
+        var label = node.AddComponent(new WorldAnchor { Target = holder, ZoomReference = VillageLayout.CameraSize });
         node.AddComponent(new Image { Sprite = UiSprites.Panel, Type = ImageType.Sliced, Color = Color.FromHex("#10151F").WithAlpha(0.72f), RaycastTarget = false });
         var textNode = new Node("Text");
         var trt = textNode.AddComponent<RectTransform>();

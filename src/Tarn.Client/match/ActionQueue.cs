@@ -1,26 +1,22 @@
 namespace Tarn.Client;
 
 /// <summary>
-/// A first-in first-out chain of steps. The step at the head runs and stays there until it ends
-/// itself with <see cref="CurrentActionEnded"/> followed by <see cref="CallNextAction"/>.
+/// A first-in first-out chain of steps, each of which ends itself: a step stays at the head
+/// while it runs and is removed by <see cref="CurrentActionEnded"/>, after which
+/// <see cref="CallNextAction"/> starts the next one.
 /// </summary>
 public sealed class ActionQueue
 {
+    private static readonly string Tag = LogManager.Prefix(nameof(ActionQueue));
+
     public readonly Queue<Action> actions = new();
     public bool isworking;
 
-    /// <summary>Raised when the chain runs out of steps.</summary>
     public event Action? OnActionsEnded;
 
-    public int Count => actions.Count;
+    public void Add(Action action) => actions.Enqueue(action);
 
-    public void Add(Action action)
-    {
-        ArgumentNullException.ThrowIfNull(action);
-        actions.Enqueue(action);
-    }
-
-    /// <summary>Starts the chain unless it is already working.</summary>
+    /// <summary>Starts the chain unless it is running already.</summary>
     public void BeginCallChain()
     {
         if (isworking) return;
@@ -28,29 +24,50 @@ public sealed class ActionQueue
         CallNextAction();
     }
 
-    /// <summary>Runs the head step (leaving it queued) and returns it; with none left, goes idle and reports the end.</summary>
-    public Action? CallNextAction()
-    {
-        if (actions.Count > 0)
-        {
-            var step = actions.Peek();
-            step();
-            return step;
-        }
-        isworking = false;
-        OnActionsEnded?.Invoke();
-        return null;
-    }
+    public bool HasNext() => actions.Count > 0;
 
-    /// <summary>Removes the head step.</summary>
+    /// <summary>Removes the step that has just ended.</summary>
     public void CurrentActionEnded()
     {
         if (actions.Count > 0) actions.Dequeue();
     }
 
-    public bool HasNext() => actions.Count > 0;
+    /// <summary>Invokes the step at the head (keeping it there) and returns it; with none left the chain ends.</summary>
+    public Action? CallNextAction()
+    {
+        if (actions.Count == 0)
+        {
+            isworking = false;
+            OnActionsEnded?.Invoke();
+            return null;
+        }
+        var next = actions.Peek();
+        try
+        {
+            next();
+        }
+        catch (Exception e)
+        {
+            // A step that throws cannot end itself; drop it so the chain (and whoever waits for
+            // its end) goes on.
+            LogManager.LogError(Tag, "A step failed: ", e);
+            if (actions.Count > 0 && ReferenceEquals(actions.Peek(), next))
+            {
+                actions.Dequeue();
+                return CallNextAction();
+            }
+        }
+        return next;
+    }
 
-    /// <summary>Drops every step and goes idle without reporting an end.</summary>
+    /// <summary>Ends the current step and starts the next: the usual way a step finishes.</summary>
+    public void Next()
+    {
+        CurrentActionEnded();
+        CallNextAction();
+    }
+
+    /// <summary>Drops every step without running them.</summary>
     public void Clear()
     {
         actions.Clear();

@@ -36,6 +36,8 @@ public sealed class CameraController : Behaviour
     public static event Action? OnShakeEnded;
     public static event Action? OnZoomTargetReached;
 
+    static CameraController() => ClientState.RegisterReset(ResetStatics);
+
     public CameraData camData = new();
     public CamEffectData effectData;
     public Camera? camera;

@@ -25,7 +25,7 @@ public sealed partial class GamePlayer
     public bool StageGone => _stageGone;
 
     /// <summary>Steps queued and not finished, the running one included.</summary>
-    public int PendingSteps => actionqueue.Count;
+    public int PendingSteps => actionqueue.actions.Count;
 
     // ---- the engine --------------------------------------------------------------------
 

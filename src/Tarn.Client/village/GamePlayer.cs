@@ -41,6 +41,8 @@ public sealed partial class GamePlayer : ICandidate, IVoter, IActionUser
     /// <summary>Raised once when a performance of this player has ended.</summary>
     public event Action? OnEventAnimationEnded;
 
+    static GamePlayer() => ClientState.RegisterReset(ResetStatics);
+
     public GamePlayer(GameController? game, User? owner, Character character, House house, int id, int? maxplayercount = null, LobbyColor? color = null)
     {
         actionqueue = new ActionQueue();
@@ -110,7 +112,7 @@ public sealed partial class GamePlayer : ICandidate, IVoter, IActionUser
         LogManager.Log(Tag, "setting house roe ui");
         house.actionUI = house.roleUI;
         house.activeUI = House.ActiveUI.Role;
-        if (house.roleUI != null) house.roleUI.ActionEnabled = useable;
+        if (house.roleUI != null) house.roleUI.Enabled = useable;
     }
 
     public void ShowActionData(RoleType roleType, RoleClass roleClass, bool kill) { }
@@ -120,13 +122,13 @@ public sealed partial class GamePlayer : ICandidate, IVoter, IActionUser
         house.actionUI = house.voteUI;
         house.activeUI = House.ActiveUI.Vote;
         if (house.voteUI == null) return;
-        house.voteUI.ActionEnabled = settings.EnableVoteUI;
+        house.voteUI.Enabled = settings.EnableVoteUI;
         house.voteUI.ShowCurrentActionData(true);
     }
 
     public void VotingEnded()
     {
-        if (house.voteUI != null) house.voteUI.ActionEnabled = false;
+        if (house.voteUI != null) house.voteUI.Enabled = false;
     }
 
     public void UpdateVoteData(CandidateData votedata) => house.ShowVote(votedata);

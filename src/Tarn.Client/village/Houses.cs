@@ -44,7 +44,7 @@ public class House : Behaviour, IHighlightable, IVoteUI, IPointerUpHandler, IPoi
     public InspectionDisplayer? inspectionDisplayer;
     public Animator? animator;
     /// <summary>The screen label that shows the name; it follows <see cref="UsernameAndSignHolder"/>.</summary>
-    public WorldLabel? usernameLabel;
+    public WorldAnchor? usernameLabel;
 
     private bool _subscribed;
 
@@ -65,7 +65,7 @@ public class House : Behaviour, IHighlightable, IVoteUI, IPointerUpHandler, IPoi
         _subscribed = true;
         // The name shows on the village's label canvas, following the holder wherever it hangs.
         if (usernameLabel != null && usernameLabel.Node.Parent?.GetComponent<Canvas>() == null)
-            usernameLabel.Node.SetParent(WorldLabel.CanvasFor(World));
+            usernameLabel.Node.SetParent(VillageLabels.CanvasFor(World));
     }
 
     protected override void OnDestroy()
@@ -154,7 +154,10 @@ public class House : Behaviour, IHighlightable, IVoteUI, IPointerUpHandler, IPoi
 
     public void SetMaterial(HighlightMaterial mat)
     {
-        if (mainRenderer != null) HighligtManager.Instance.Apply(mainRenderer, mat);
+        if (mainRenderer == null) return;
+        mainRenderer.Material = mat.Kind;
+        mainRenderer.OutlineColor = mat.color;
+        mainRenderer.OutlineWidth = mat.thickness;
     }
 
     public void SetDefaultMaterial()

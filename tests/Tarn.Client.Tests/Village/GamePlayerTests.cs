@@ -47,13 +47,11 @@ public class GamePlayerTests
         p.OnRoleCanceledOver += (x, d) => seen.Add("unrole " + x.id + " " + d);
         p.house.voteUI!.OnActionUsed!(p.house);
         p.house.voteUI.OnActionCanceled!(p.house);
-        var panel = p.house.Node.AddComponent(new TestPanel { usageData = "kill" });
+        var panel = p.house.Node.AddComponent(new StandartRoleUseUI { usageData = "kill" });
         p.house.roleUI!.OnActionUsed!(panel);
         p.house.roleUI.OnActionCanceled!(panel);
         Assert.Equal(new[] { "vote 1", "unvote 1", "role 1 kill", "unrole 1 kill" }, seen);
     }
-
-    private sealed class TestPanel : RoleUseDisplayer { }
 
     [Fact]
     public void Leaving_and_entering_the_house_carries_the_label_by_day_but_not_while_the_night_is_shown()

@@ -106,13 +106,13 @@ public class HouseTests
         var v = new VillageSetup(f, players: 3);
         var indicator = v[2].house.insideIndicator!;
         Assert.Equal(LobbyColorSetting.Instance.GetColor(LobbyColor.Purple), indicator.color);
-        GameController.ChangeState(State.NightActionShow);
+        GameController.state = State.NightActionShow; GameController.RaiseStateChanged(State.NightActionShow);
         f.Host.RunFor(2);
         Assert.Equal(0, indicator.color.A, 3);
-        GameController.ChangeState(State.DayDiscuss);
+        GameController.state = State.DayDiscuss; GameController.RaiseStateChanged(State.DayDiscuss);
         f.Host.RunFor(2);
         Assert.Equal(0, indicator.color.A, 3);
-        GameController.ChangeState(State.NightTargetSelect);
+        GameController.state = State.NightTargetSelect; GameController.RaiseStateChanged(State.NightTargetSelect);
         f.Host.RunFor(2);
         Assert.Equal(1, indicator.color.A, 3);
         Assert.Contains(f.Log, l => l.Contains("House Changing state=> Process Stat Change"));
@@ -127,17 +127,18 @@ public class HouseTests
         p.VotingStarted(new VotingSettings { EnableVoteUI = true });
         Assert.Same(p.house.voteUI, p.house.actionUI);
         p.house.OnPointerUp(new PointerEventData());
-        Assert.True(p.house.voteUI!.voteButton!.ActiveSelf);
+        var button = p.house.voteUI!.voteButton!.Node;
+        Assert.True(button.ActiveSelf);
         p.house.OnPointerExit(new PointerEventData());
-        Assert.False(p.house.voteUI.voteButton.ActiveSelf);
+        Assert.False(button.ActiveSelf);
 
         p.VotingEnded();
         p.house.OnPointerUp(new PointerEventData());
-        Assert.False(p.house.voteUI.voteButton.ActiveSelf);
+        Assert.False(button.ActiveSelf);
         p.SetActionUse(true);
         Assert.Same(p.house.roleUI, p.house.actionUI);
-        Assert.True(p.house.roleUI!.ActionEnabled);
-        Assert.True(p.house.voteUI.Enabled, "the component itself stays enabled");
+        Assert.True(p.house.roleUI!.Enabled);
+        Assert.True(((Component)p.house.voteUI).Enabled, "the component itself stays enabled");
     }
 }
 
@@ -146,7 +147,7 @@ public class HighlightTests
     private sealed class Probe : IHighlightable
     {
         public string Look = "default";
-        public void SetMaterial(HighlightMaterial material) => Look = material.shader.ToString();
+        public void SetMaterial(HighlightMaterial material) => Look = material.Kind.ToString();
         public void SetDefaultMaterial() => Look = "default";
     }
 

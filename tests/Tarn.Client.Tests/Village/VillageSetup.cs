@@ -24,9 +24,23 @@ internal sealed class VillageSetup
         Game = scene.CreateNode("Game").AddComponent<GameController>();
         var users = Enumerable.Range(0, players)
             .Select(i => new User(new Member("p" + i, "Player" + i, null, null, User.Platform.Steam), 0, 0)).ToList();
-        Village = VillageLayout.Build(scene.Root, users, Game, users.Select((_, i) => (LobbyColor?)(LobbyColor)i).ToList());
+        Village = VillageLayout.Build(scene.Root, users, Game, users.Select((_, i) => (LobbyColor?)(LobbyColor)i).ToList(), Panels);
         Game.players.AddRange(Village.Players);
         f.Host.Step();
+    }
+
+    /// <summary>A vote panel with its button and a role panel, as the match gives every house.</summary>
+    private static void Panels(House house, int seat)
+    {
+        var vote = new Node("VoteUI");
+        var button = new Node("VoteButton");
+        button.AddComponent<GameUIButton>();
+        vote.AddChild(button);
+        house.Node.AddChild(vote);
+        house.voteUI = vote.AddComponent(new VoteActionUI { house = house, voteButton = button.GetComponent<GameUIButton>() });
+        var role = new Node("RoleUI");
+        house.Node.AddChild(role);
+        house.roleUI = role.AddComponent(new RoleUseController());
     }
 
     public ClientFixture F { get; }

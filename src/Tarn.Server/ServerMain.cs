@@ -7,7 +7,7 @@ namespace Tarn.Server;
 /// tarn server: --port P (default 7350), --match-port Q (default P+1), --bots N (seats filled in
 /// each new quick-play lobby). Prints one "listening on ..." line when ready; SIGINT or SIGTERM stops it.
 /// </summary>
-public static class Program
+public static class ServerMain
 {
     public const int DefaultPort = 7350;
 
