@@ -200,8 +200,8 @@ public sealed partial class LobbyRules
     private static int ChatChannel(string text)
     {
         if (JsonParser.Parser.TryParse<JToken>(text, out var token) && token is JObject o
-            && o["ctype"] is JValue { Type: JTokenType.Integer } v && (long)v is >= 0 and <= int.MaxValue)
-            return (int)(long)v;
+            && o["ctype"] is JValue { Type: JTokenType.Integer, Value: long channel } && channel is >= 0 and <= int.MaxValue)
+            return (int)channel;
         return -1;
     }
 
@@ -246,7 +246,7 @@ public sealed partial class LobbyRules
         {
             if (named is null)
             {
-                _log.Info(Source, $"{conn.Name}: kick of an unreadable member ignored");
+                Drop(conn, "kick of an unreadable member ignored");
                 return;
             }
             var target = lobby.Find(named);
