@@ -29,6 +29,7 @@ public static class Scenes
         services.AddComponent(new ConnectionManager { isMain = true });
         services.AddComponent<Fetcher>();
         services.AddComponent<LobbyManagerSingleton>();
+        AudioManager.Ensure();
         return services;
     }
 

@@ -35,11 +35,18 @@ public sealed class LanguageIconButton : Behaviour
     public Button? button;
     /// <summary>Empty for a language button; a link button opens this address instead.</summary>
     public string? browserUrl;
+    /// <summary>The sound of a click, on the effect channel.</summary>
+    public AudioClipType soundType = AudioClipType.LanguageSelect;
 
     protected override void Awake()
     {
         button ??= GetComponent<Button>();
-        button?.OnClick.AddListener(OnClick);
+        if (button != null)
+        {
+            // This button has a sound of its own instead of the common click.
+            button.AnnouncesPress = false;
+            button.OnClick.AddListener(OnClick);
+        }
     }
 
     /// <summary>Shows the language's flag (none keeps the image as it is) and the outline when it is the selected one.</summary>
@@ -58,6 +65,7 @@ public sealed class LanguageIconButton : Behaviour
 
     public void OnClick()
     {
+        AudioManager.Play(AudioManager.AudioType.SFX, soundType);
         if (!string.IsNullOrEmpty(browserUrl))
         {
             Browser.Open(browserUrl);
