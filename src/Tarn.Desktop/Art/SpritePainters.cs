@@ -29,6 +29,7 @@ internal sealed class SpritePainters
         Register(DiscSprite, PaintDisc);
         UiPainters.RegisterAll(this);
         IconPainters.RegisterAll(this);
+        ReportPainters.RegisterAll(this);
     }
 
     /// <summary>The sprites the backend always needs besides the catalogue.</summary>
