@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Net.Http.Headers;
 using System.Text;
-using System.Text.RegularExpressions;
 using MessageStructures;
 using MessageStructures.Account;
 using MessageStructures.Lobby;
@@ -74,7 +73,7 @@ public sealed class BotException(string message) : Exception(message);
 /// when its lobby starts. Its events arrive on the connection's thread; its methods may be called
 /// from any thread.
 /// </summary>
-public sealed partial class BotPlayer : IAsyncDisposable
+public sealed class BotPlayer : IAsyncDisposable
 {
     private readonly BotOptions _options;
     private readonly HttpClient _http;
@@ -322,14 +321,14 @@ public sealed partial class BotPlayer : IAsyncDisposable
     public void SetOwner(Member member) => SendLobby(new Owner.Set(LobbyId ?? throw new InvalidOperationException("not in a lobby"), member));
 
     /// <summary>The owner's kick: the chat command naming the member.</summary>
-    public void Kick(Member member) => Chat("/kick " + JsonParser.Parser.Serialize(member));
+    public void Kick(Member member) => Chat(ChatCommands.KickLine(member));
 
     /// <summary>The owner's ban: the member joins "bannedusers", then the kick command.</summary>
     public void Ban(Member member)
     {
         List<Member> banned;
         lock (_gate)
-            banned = ReadList<Member>(_lobby?.data.GetValueOrDefault("bannedusers"));
+            banned = ChatCommands.ReadList<Member>(_lobby?.data.GetValueOrDefault("bannedusers"));
         banned.Add(member);
         SetData(new Dictionary<string, string> { ["bannedusers"] = JsonParser.Parser.Serialize(banned) });
         Kick(member);
@@ -530,7 +529,7 @@ public sealed partial class BotPlayer : IAsyncDisposable
         if (owner && _options.ActAsOwner)
             WriteInitialData(join.lobby);
         if (_options.AnswerColorFlow)
-            Chat("/" + ChatCommands.availablecolor + " ");
+            Chat(ChatCommands.Line(ChatCommands.availablecolor));
     }
 
     // The data an owning client writes when it arrives in its lobby.
@@ -579,18 +578,9 @@ public sealed partial class BotPlayer : IAsyncDisposable
             RemoveMemberData(update.user);
     }
 
-    [GeneratedRegex(@"^/(\w*)")]
-    private static partial Regex CommandWord();
-
-    [GeneratedRegex(@"^/kick\s(.*)$", RegexOptions.Singleline)]
-    private static partial Regex KickLine();
-
-    [GeneratedRegex(@"\d+")]
-    private static partial Regex Digits();
-
     private void OnCommand(Member? sender, string text)
     {
-        if (sender is null || CommandWord().Match(text) is not { Success: true } command)
+        if (sender is null || !ChatCommands.IsCommand(text))
             return;
         bool owner;
         Member? lobbyOwner;
@@ -599,23 +589,20 @@ public sealed partial class BotPlayer : IAsyncDisposable
             owner = _lobby is not null && _lobby.owner == Member;
             lobbyOwner = _lobby?.owner;
         }
-        switch (command.Groups[1].Value)
+        switch (ChatCommands.WordOf(text))
         {
             case ChatCommands.availablecolor when owner && _options.ActAsOwner:
                 GiveColor(sender, null);
                 break;
             case ChatCommands.changecolor when owner && _options.ActAsOwner:
-                if (Digits().Match(text) is { Success: true } digits
-                    && int.TryParse(digits.Value, NumberStyles.None, CultureInfo.InvariantCulture, out int colour)
-                    && colour is >= 0 and < (int)LobbyColor.Unknown)
-                    GiveColor(sender, (LobbyColor)colour);
+                if (ChatCommands.TryReadColor(text, out var colour, out _))
+                    GiveColor(sender, colour);
                 break;
             case ChatCommands.ready when owner && _options.ActAsOwner:
                 SetReady(sender);
                 break;
             case ChatCommands.kick when sender == lobbyOwner && _options.LeaveWhenKicked:
-                if (KickLine().Match(text) is { Success: true } kick
-                    && JsonParser.Parser.TryParse<Member>(kick.Groups[1].Value, out var named) && named is not null && named.id == Member?.id)
+                if (ChatCommands.IsKick(text, out var named) && named is not null && named.id == Member?.id)
                 {
                     Note("kicked; leaving");
                     Leave();
@@ -624,6 +611,7 @@ public sealed partial class BotPlayer : IAsyncDisposable
         }
     }
 
+    // A colour asked for by number when it is free, else the member's own or the lowest free one; with a ready mark.
     private void GiveColor(Member member, LobbyColor? wanted)
     {
         string colorsText, readyText;
@@ -631,34 +619,13 @@ public sealed partial class BotPlayer : IAsyncDisposable
         {
             if (_lobby is null)
                 return;
-            var colors = ReadList<LobbyUserColor>(_lobby.data.GetValueOrDefault(LobbyDataKeys.lobbycolors));
-            var entry = colors.FirstOrDefault(c => c.user == member);
-            LobbyColor color;
-            if (wanted is { } w)
-            {
-                if (colors.Any(c => c.color == w))
-                    return;
-                color = w;
-            }
-            else
-            {
-                if (entry is not null)
-                    color = entry.color;
-                else
-                {
-                    color = Enumerable.Range(0, (int)LobbyColor.Unknown).Select(i => (LobbyColor)i)
-                        .Where(c => colors.All(e => e.color != c)).DefaultIfEmpty(LobbyColor.Unknown).First();
-                }
-            }
-            if (entry is null)
-                colors.Add(new LobbyUserColor(member, color));
-            else
-                entry.color = color;
-            var ready = ReadList<LobbyUserReady>(_lobby.data.GetValueOrDefault(LobbyDataKeys.readyStates));
-            if (ready.FirstOrDefault(r => r.user == member) is { } r)
-                r.ready = true;
-            else
-                ready.Add(new LobbyUserReady(member, true));
+            var colors = ChatCommands.ReadList<LobbyUserColor>(_lobby.data.GetValueOrDefault(LobbyDataKeys.lobbycolors));
+            if (wanted is { } w && !ChatCommands.IsColorFree(colors, w))
+                return;
+            var color = wanted ?? ChatCommands.ColorOf(colors, member) ?? ChatCommands.FreeColor(colors);
+            ChatCommands.SetColor(colors, member, color);
+            var ready = ChatCommands.ReadList<LobbyUserReady>(_lobby.data.GetValueOrDefault(LobbyDataKeys.readyStates));
+            ChatCommands.SetReady(ready, member, true);
             colorsText = JsonParser.Parser.Serialize(colors);
             readyText = JsonParser.Parser.Serialize(ready);
         }
@@ -672,11 +639,8 @@ public sealed partial class BotPlayer : IAsyncDisposable
         {
             if (_lobby is null)
                 return;
-            var ready = ReadList<LobbyUserReady>(_lobby.data.GetValueOrDefault(LobbyDataKeys.readyStates));
-            if (ready.FirstOrDefault(r => r.user == member) is { } r)
-                r.ready = true;
-            else
-                ready.Add(new LobbyUserReady(member, true));
+            var ready = ChatCommands.ReadList<LobbyUserReady>(_lobby.data.GetValueOrDefault(LobbyDataKeys.readyStates));
+            ChatCommands.SetReady(ready, member, true);
             readyText = JsonParser.Parser.Serialize(ready);
         }
         SetData(new Dictionary<string, string> { [LobbyDataKeys.readyStates] = readyText });
@@ -689,22 +653,15 @@ public sealed partial class BotPlayer : IAsyncDisposable
         {
             if (_lobby is null)
                 return;
-            var colors = ReadList<LobbyUserColor>(_lobby.data.GetValueOrDefault(LobbyDataKeys.lobbycolors));
-            if (colors.RemoveAll(c => c.user == member) > 0)
+            var colors = ChatCommands.ReadList<LobbyUserColor>(_lobby.data.GetValueOrDefault(LobbyDataKeys.lobbycolors));
+            if (ChatCommands.RemoveColor(colors, member))
                 values[LobbyDataKeys.lobbycolors] = JsonParser.Parser.Serialize(colors);
-            var ready = ReadList<LobbyUserReady>(_lobby.data.GetValueOrDefault(LobbyDataKeys.readyStates));
-            if (ready.RemoveAll(r => r.user == member) > 0)
+            var ready = ChatCommands.ReadList<LobbyUserReady>(_lobby.data.GetValueOrDefault(LobbyDataKeys.readyStates));
+            if (ChatCommands.RemoveReady(ready, member))
                 values[LobbyDataKeys.readyStates] = JsonParser.Parser.Serialize(ready);
         }
         if (values.Count > 0)
             SetData(values);
-    }
-
-    private static List<T> ReadList<T>(string? json)
-    {
-        if (string.IsNullOrWhiteSpace(json) || !JsonParser.Parser.TryParse<List<T>>(json, out var list) || list is null)
-            return new List<T>();
-        return list.Where(x => x is not null).ToList();
     }
 
     // ---- the match

@@ -132,8 +132,8 @@ internal static class CommandLine
                     break;
                 case "--scene":
                     if ((v = Value(out err)) == null) return Bad(err!);
-                    if (Tarn.Client.Content.Scenes.Resolve(v) == null)
-                        return Bad($"--scene needs one of {string.Join(", ", Tarn.Client.Content.Scenes.Names)}, not '{v}'");
+                    if (Tarn.Client.SceneNames.Resolve(v) == null)
+                        return Bad($"--scene needs one of {string.Join(", ", Tarn.Client.SceneNames.All)}, not '{v}'");
                     o = o with { Scene = v };
                     break;
                 case "--updates":

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Tarn.Client;
+using Tarn.Client.Content;
 using Tarn.Desktop.Scripting;
 using Tarn.Engine;
 

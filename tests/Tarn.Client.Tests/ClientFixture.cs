@@ -12,12 +12,7 @@ public sealed class ClientFixture : IDisposable
 
     public ClientFixture(double frameTime = 0.1)
     {
-        SceneManager.Reset();
-        SceneChanger.ResetInstance();
-        UtilityManager.ResetInstance();
-        LocalizationManager.Reset();
-        ResetNet();
-        LogManager.logLevel = LogLevel.All;
+        ResetClient();
         Host = new HeadlessHost(frameTime: frameTime);
         World.Current = Host.World;
         UserData.Storage = Host.World.Storage;
@@ -32,39 +27,15 @@ public sealed class ClientFixture : IDisposable
     public void Dispose()
     {
         EngineLog.SetSink(_oldSink);
-        SceneManager.Reset();
-        SceneChanger.ResetInstance();
-        UtilityManager.ResetInstance();
-        LocalizationManager.Reset();
         System.Globalization.CultureInfo.CurrentCulture = _culture;
         System.Globalization.CultureInfo.CurrentUICulture = _uiCulture;
-        ResetNet();
+        ResetClient();
         World.Current = null;
     }
 
-    private static void ResetNet()
+    private static void ResetClient()
     {
-        UtilityManager.ResetInstance();
-        ConnectionManager.ResetStatics();
-        Region.ResetStatics();
-        Fetcher.ResetInstance();
-        Tarn.Protocol.Vocabulary.User.FetchAvatar = null;
-        InputLimiter.Reset();
-        LobbyManager.Reset();
-        StartupManager.ResetCurrent();
-        AccountManager.Reset();
-        AuthenticationManager.Reset();
-        SettingsManager.Reset();
-        Notices.Reset();
-        UIHelper.ResetInstance();
-        GoogleTranslationManager.Reset();
-        GameLobbyUI.ResetStatics();
-        RoleShower.ResetStatics();
-        SelectableLanguageIcon.ResetStatics();
-        Tarn.Protocol.Vocabulary.User.current = null;
-        AudioManager.Reset();
-        PostProcessProfile.ResetInstance();
-        PlatformSpesificSetting.runningPlatform = RuntimePlatform.Desktop;
+        ClientState.ResetAll();
         // Tests never start a browser; they see what would have been opened.
         OpenedPages.Clear();
         Browser.Launch = OpenedPages.Add;

@@ -13,7 +13,7 @@ public class HowToPlayPlaceholderTests
     {
         using var f = new ClientFixture(frameTime: 0.05);
         Scenes.Register(f.World, new ClientOptions());
-        f.World.LoadScene(Scenes.HowToPlay);
+        f.World.LoadScene(SceneNames.HowToPlay);
         f.Host.Step(2);
         Assert.False(UserData.Get("howtoplayshowed", false));
 
@@ -21,6 +21,6 @@ public class HowToPlayPlaceholderTests
         f.Host.Step();
         f.World.Input.SetKey(key, false);
         Assert.True(UserData.Get("howtoplayshowed", false));
-        Assert.True(f.Host.RunUntil(() => f.World.ActiveScene.Name == Scenes.Menu && SceneManager.State == SceneChangeState.Idle, 5));
+        Assert.True(f.Host.RunUntil(() => f.World.ActiveScene.Name == SceneNames.Menu && SceneManager.State == SceneChangeState.Idle, 5));
     }
 }

@@ -10,7 +10,6 @@ namespace Tarn.Client.Content;
 /// </summary>
 public static class Gallery
 {
-    public const string Name = "Gallery";
 
     /// <summary>Language name, sample line, font family (none: the default chain), right to left.</summary>
     public static readonly (string language, string text, string? font, bool rtl)[] Scripts =
@@ -49,9 +48,9 @@ public static class Gallery
     {
         Scenes.BuildServices(scene);
         scene.CreateNode("Main Camera").AddComponent(new Camera { OrthographicSize = 5, BackgroundColor = Palette.Night });
-        var canvasNode = Ui.Canvas(scene, "Canvas");
+        var canvasNode = Widgets.Canvas(scene, "Canvas");
         canvasNode.Tag = "Canvas";
-        Ui.Panel(canvasNode, "Background", Palette.Night).GetComponent<Image>()!.RaycastTarget = false;
+        Widgets.Backdrop(canvasNode, "Background", Palette.Night).GetComponent<Image>()!.RaycastTarget = false;
         return canvasNode;
     }
 

@@ -8,11 +8,10 @@ namespace Tarn.Client.Content;
 
 /// <summary>
 /// The match scene until the match screens exist: the local player's start data (role with its
-/// icon, class, number of players, fellow impostors) and the ways back to the menu.
+/// icon, class, number of players, fellow impostors) and the controls of <see cref="MatchExit"/>.
 /// </summary>
 public static class GameStubScene
 {
-    public const string Name = "Game";
     private static readonly string Tag = LogManager.Prefix(nameof(GameStubScene));
 
     public static void Build(Scene scene)
@@ -21,8 +20,8 @@ public static class GameStubScene
         IconSprites.Register();
         UiSprites.Register();
         scene.CreateNode("Main Camera").AddComponent(new Camera { OrthographicSize = 5, BackgroundColor = Palette.Night });
-        var canvas = Ui.Canvas(scene, "Canvas");
-        Ui.Panel(canvas, "Background", Palette.Night);
+        var canvas = Widgets.Canvas(scene, "Canvas");
+        Widgets.Backdrop(canvas, "Background", Palette.Night);
 
         var data = LobbyManager.startData;
         LogManager.Log(Tag, "game scene: role ", data?.role ?? RoleType.Unknown, " players ", data?.playerCount ?? 0);
@@ -30,7 +29,7 @@ public static class GameStubScene
         var card = new Node("StartData");
         card.AddComponent<RectTransform>();
         canvas.AddChild(card);
-        Ui.Place(card, new Vector2(0.5f, 0.5f), new Vector2(720, 520));
+        Widgets.Anchor(card, new Vector2(0.5f, 0.5f), new Vector2(720, 520));
         Widgets.Panel(card, Widgets.Surface.WithAlpha(0.95f));
 
         var role = data?.role ?? RoleType.Unknown;
@@ -56,11 +55,11 @@ public static class GameStubScene
         }
 
         var back = Widgets.Button(card, "BackToLobby", "", 40, 440, 300, 52);
-        Scenes.Localize(back, LanguageKeys.lobby_return);
-        back.OnClick.AddListener(ReturnToLobby);
+        Widgets.Localize(back, LanguageKeys.lobby_return);
+        back.OnClick.AddListener(MatchExit.RejoinLobby);
         var leave = Widgets.Button(card, "LeaveGame", "", 380, 440, 300, 52);
-        Scenes.Localize(leave, LanguageKeys.game_leave);
-        leave.OnClick.AddListener(LeaveGame);
+        Widgets.Localize(leave, LanguageKeys.game_leave);
+        leave.OnClick.AddListener(MatchExit.LeaveGame);
     }
 
     private static LanguageKeys ClassKey(RoleClass roleClass) => roleClass switch
@@ -77,34 +76,5 @@ public static class GameStubScene
         var text = node.AddComponent(new Text { FontSize = size, Color = color, Alignment = TextAlignment.Center, Wrap = false, BestFit = true, MinSize = 12, MaxSize = size, RaycastTarget = false });
         LocalizationManager.SetText(text, key, args);
         return text;
-    }
-
-    // Tells the match server that the player goes, and forgets the match.
-    private static void EndMatch()
-    {
-        var gameServer = UtilityManager.Instance?.GameServer;
-        if (gameServer is { IsConnected: true }) gameServer.SendData(CommKeys.game, new MessageStructures.Game.Leave().asJson);
-        gameServer?.Disconnect();
-        SettingsManager.SetSleepTimeout(IScreen.SystemSetting);
-        LobbyManager.GameEnded();
-        LobbyManager.startData = null;
-    }
-
-    /// <summary>Back to the same lobby's room in the menu.</summary>
-    public static void ReturnToLobby()
-    {
-        EndMatch();
-        LobbyManager.StopUnreadyPlayerKickRoutine();
-        LobbyManager.SetJoinable(true);
-        GameLobbyUI.rejoinLobby = true;
-        SceneManager.ChangeScene(Scenes.Menu);
-    }
-
-    /// <summary>Leaves the match and the lobby, back to the menu.</summary>
-    public static void LeaveGame()
-    {
-        EndMatch();
-        LobbyManager.LeaveLobby();
-        SceneManager.ChangeScene(Scenes.Menu);
     }
 }

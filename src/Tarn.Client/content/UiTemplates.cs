@@ -118,22 +118,6 @@ public static partial class Templates
         return rt;
     }
 
-    /// <summary>A button with a sliced background and a centred label.</summary>
-    public static Button TextButton(Node parent, string name, string label, Color color, float fontSize = 24)
-    {
-        UiSprites.Register();
-        var node = new Node(name);
-        node.AddComponent<RectTransform>();
-        var image = node.AddComponent(new Image { Sprite = UiSprites.Panel, Type = ImageType.Sliced, Color = color });
-        var button = node.AddComponent(new Button { TargetGraphic = image });
-        var text = new Node("Label");
-        text.AddComponent<RectTransform>().Stretch(4);
-        text.AddComponent(new Text { Value = label, FontSize = fontSize, Color = Palette.Mist, RaycastTarget = false, Wrap = false, BestFit = true, MinSize = 10, MaxSize = fontSize });
-        node.AddChild(text);
-        parent.AddChild(node);
-        return button;
-    }
-
     private static Template NotificationTemplate(string name, Color color) => new(name, () =>
     {
         UiSprites.Register();
@@ -157,9 +141,9 @@ public static partial class Templates
         Anchored(buttons, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(460, 48), new Vector2(0, -14));
         buttons.AddComponent(new HorizontalLayoutGroup { Spacing = 20, ChildAlignment = TextAlignment.Center, ChildForceExpandWidth = false });
         box.AddChild(buttons);
-        var accept = TextButton(buttons, "AcceptButton", LocalizationManager.GetLocalizedText(LanguageKeys.yes), Color.Lerp(color, Color.White, 0.25f));
+        var accept = Widgets.TextButton(buttons, "AcceptButton", LocalizationManager.GetLocalizedText(LanguageKeys.yes), Color.Lerp(color, Color.White, 0.25f));
         accept.Node.AddComponent(new LayoutElement { PreferredWidth = 200 });
-        var decline = TextButton(buttons, "DeclineButton", LocalizationManager.GetLocalizedText(LanguageKeys.no), Color.Lerp(color, Color.Black, 0.35f));
+        var decline = Widgets.TextButton(buttons, "DeclineButton", LocalizationManager.GetLocalizedText(LanguageKeys.no), Color.Lerp(color, Color.Black, 0.35f));
         decline.Node.AddComponent(new LayoutElement { PreferredWidth = 200 });
 
         box.AddComponent(new Animator { Controller = NotificationController });

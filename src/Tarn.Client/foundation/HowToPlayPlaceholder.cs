@@ -22,6 +22,6 @@ public sealed class HowToPlayPlaceholder : Behaviour
         if (_finished) return;
         _finished = true;
         UserData.Set(UserDataConstants.howtoplayshowed, true);
-        SceneManager.ChangeScene(StartupManager.MenuScene);
+        SceneManager.ChangeScene(SceneNames.Menu);
     }
 }

@@ -22,6 +22,8 @@ public static class LogManager
 {
     public static LogLevel logLevel = LogLevel.All;
 
+    static LogManager() => ClientState.RegisterReset(() => logLevel = LogLevel.All);
+
     /// <summary>The usual line prefix of a class: "[Name]: ".</summary>
     public static string Prefix(string className) => string.Format(CultureInfo.InvariantCulture, "[{0}]: ", className);
 

@@ -19,6 +19,8 @@ public sealed class MenuController : Behaviour
     /// <summary>Raised when the menu wants its music; the audio layer plays it.</summary>
     public static event Action? OnMenuMusicRequested;
 
+    static MenuController() => ClientState.RegisterReset(() => OnMenuMusicRequested = null);
+
     protected override void Start()
     {
         LogManager.Log(Tag, "Menu Controller Starting");

@@ -8,6 +8,8 @@ public static class Notices
 {
     private static readonly string Tag = LogManager.Prefix(nameof(Notices));
 
+    static Notices() => ClientState.RegisterReset(Reset);
+
     /// <summary>An error box with a localization key.</summary>
     public static Action<string> ShowError { get; set; } = DefaultError;
     /// <summary>A warning box: the text and the localization key of its one closing button.</summary>

@@ -5,22 +5,6 @@ namespace Tarn.Client;
 /// <summary>The order of night actions, and the reference table the lobby shows of it.</summary>
 public sealed class RoleOrderManager : SingletonAsset<RoleOrderManager>
 {
-    /// <summary>When a role's night action takes effect, earliest first.</summary>
-    public enum RoleOrder
-    {
-        Immune = 0,
-        PreBlock = 1,
-        Block = 2,
-        RegularKiller = 3,
-        LateKiller = 4,
-        Healer = 5,
-        PostKill = 6,
-        Informative = 7,
-        LateInformative = 8,
-        Last = 9,
-        Unknown = 10,
-    }
-
     public sealed class Order
     {
         /// <summary>The heading of the entry's order group.</summary>

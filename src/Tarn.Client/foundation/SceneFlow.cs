@@ -11,11 +11,18 @@ public enum SceneChangeState
     Uncovering,
 }
 
-/// <summary>The program's front for scene changes: every change goes through the cover.</summary>
+/// <summary>
+/// The program's front for scene changes: every change goes through the cover. The front drives
+/// the <see cref="SceneChanger"/>; the changer only owns the cover and reports back through
+/// <see cref="SceneChanger.OnSceneBlocked"/>, so a change runs one way: cover, load, uncover.
+/// </summary>
 public static class SceneManager
 {
     private static readonly string Tag = LogManager.Prefix(nameof(SceneManager));
     private static World? _hookedWorld;
+    private static bool _loading;
+
+    static SceneManager() => ClientState.RegisterReset(Reset);
 
     /// <summary>The scene to load once the screen is covered.</summary>
     public static string? targetScene;
@@ -23,7 +30,8 @@ public static class SceneManager
     /// <summary>Raised after every scene load that went through this front.</summary>
     public static event Action? onSceneChanged;
 
-    public static SceneChangeState State { get; internal set; } = SceneChangeState.Idle;
+    /// <summary>Where the change is: loading while the engine loads, otherwise where the cover is.</summary>
+    public static SceneChangeState State => _loading ? SceneChangeState.Loading : SceneChanger.Instance?.CoverState ?? SceneChangeState.Idle;
 
     /// <summary>Requests a covered change to the named scene.</summary>
     public static void ChangeScene(string scene)
@@ -43,10 +51,10 @@ public static class SceneManager
     private static void ChangeSceneImmediate()
     {
         SceneChanger.OnSceneBlocked -= ChangeSceneImmediate;
-        if (targetScene == null) return;
+        if (targetScene == null || _hookedWorld == null) return;
         LogManager.Log(Tag, "Loading scene ", targetScene);
-        State = SceneChangeState.Loading;
-        SceneChanger.Instance!.World.LoadScene(targetScene);
+        _loading = true;
+        _hookedWorld.LoadScene(targetScene);
     }
 
     private static void HookSceneLoaded(World world)
@@ -60,27 +68,29 @@ public static class SceneManager
     private static void OnEngineSceneLoaded(Scene scene)
     {
         EngineLog.Log(Tag + "Scene loaded: " + scene.Name);
+        _loading = false;
         onSceneChanged?.Invoke();
         SceneChanger.Instance?.UnBlockScene();
     }
 
-    /// <summary>Forgets subscriptions and state (between tests).</summary>
-    public static void Reset()
+    /// <summary>Forgets subscriptions and state.</summary>
+    private static void Reset()
     {
         if (_hookedWorld != null) _hookedWorld.SceneLoaded -= OnEngineSceneLoaded;
         _hookedWorld = null;
+        _loading = false;
         targetScene = null;
         onSceneChanged = null;
-        State = SceneChangeState.Idle;
-        SceneChanger.OnSceneBlocked -= ChangeSceneImmediate;
     }
 }
 
-/// <summary>Owns the cover that hides the screen while a scene loads; lives for the whole run.</summary>
+/// <summary>Owns the cover that hides the screen while a scene loads; lives for the whole run. It knows nothing of what is loaded.</summary>
 public sealed class SceneChanger : SingletonComponent<SceneChanger>
 {
     public Template? transitionTemplate;
     private SceneTransition? _transition;
+
+    static SceneChanger() => ClientState.RegisterReset(() => OnSceneBlocked = null);
 
     /// <summary>Raised when the cover has fully hidden the screen.</summary>
     public static event Action? OnSceneBlocked;
@@ -91,15 +101,18 @@ public sealed class SceneChanger : SingletonComponent<SceneChanger>
     /// <summary>The live cover, if any.</summary>
     public SceneTransition? Transition => _transition;
 
+    /// <summary>Where the cover is: <see cref="SceneChangeState.Idle"/> without one.</summary>
+    public SceneChangeState CoverState { get; private set; } = SceneChangeState.Idle;
+
     /// <summary>Starts covering, unless a cover is already on the way in.</summary>
     public void BlockScreen()
     {
         if (_transition != null && _transition.IsAlive)
         {
             // A cover on its way out would never report covered again: send it back in.
-            if (SceneManager.State == SceneChangeState.Uncovering)
+            if (CoverState == SceneChangeState.Uncovering)
             {
-                SceneManager.State = SceneChangeState.Covering;
+                CoverState = SceneChangeState.Covering;
                 _transition.OnSceneCovered -= SceneBlocked;
                 _transition.OnSceneCovered += SceneBlocked;
                 _transition.StartCovering();
@@ -109,7 +122,7 @@ public sealed class SceneChanger : SingletonComponent<SceneChanger>
         if (transitionTemplate == null) throw new InvalidOperationException("SceneChanger has no transition template.");
         var node = transitionTemplate.Instantiate(Node);
         _transition = node.GetComponent<SceneTransition>() ?? throw new InvalidOperationException("The transition template has no SceneTransition.");
-        SceneManager.State = SceneChangeState.Covering;
+        CoverState = SceneChangeState.Covering;
         _transition.OnSceneCovered += SceneBlocked;
         _transition.OnSceneOpened += SceneUnBlocked;
         _transition.StartCovering();
@@ -118,8 +131,8 @@ public sealed class SceneChanger : SingletonComponent<SceneChanger>
     /// <summary>Starts uncovering.</summary>
     public void UnBlockScene()
     {
-        if (_transition == null || !_transition.IsAlive) { SceneManager.State = SceneChangeState.Idle; return; }
-        SceneManager.State = SceneChangeState.Uncovering;
+        if (_transition == null || !_transition.IsAlive) { CoverState = SceneChangeState.Idle; return; }
+        CoverState = SceneChangeState.Uncovering;
         _transition.StartUncovering();
     }
 
@@ -136,7 +149,7 @@ public sealed class SceneChanger : SingletonComponent<SceneChanger>
         _transition.OnSceneOpened -= SceneUnBlocked;
         _transition.Node.Destroy();
         _transition = null;
-        SceneManager.State = SceneChangeState.Idle;
+        CoverState = SceneChangeState.Idle;
     }
 
     protected override void OnDestroy()
@@ -208,6 +221,8 @@ public sealed class SceneChangeController : Behaviour
 
     public void ScenePanelOpened() => OnScenePanelOpened?.Invoke();
     public void ScenePanelClosed() => OnScenePanelClosed?.Invoke();
+
+    static SceneChangeController() => ClientState.RegisterReset(ResetEvents);
 
     public static void ResetEvents()
     {

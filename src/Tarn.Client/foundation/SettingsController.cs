@@ -17,6 +17,8 @@ public sealed class PlatformSpesificSetting
     /// <summary>The platform of this build.</summary>
     public static RuntimePlatform runningPlatform = RuntimePlatform.Desktop;
 
+    static PlatformSpesificSetting() => ClientState.RegisterReset(() => runningPlatform = RuntimePlatform.Desktop);
+
     public string name = "";
     public List<RuntimePlatform> runtimePlatforms = new();
     public List<Node> settingObjects = new();
@@ -73,7 +75,6 @@ public sealed class SettingsController : Behaviour
 {
     private static readonly string Tag = LogManager.Prefix(nameof(SettingsController));
 
-    public const string GameScene = "Game";
 
     /// <summary>The texts of the four screen modes, in the modes' order.</summary>
     public static readonly LanguageKeys[] ScreenModeKeys =
@@ -219,7 +220,7 @@ public sealed class SettingsController : Behaviour
             arrow.AnchoredPosition = new Vector2(rtl ? 14 : width - 32, arrow.AnchoredPosition.Y);
         if (dropdown.CaptionText?.Node.GetComponent<RectTransform>() is { } caption)
             caption.AnchoredPosition = new Vector2(rtl ? 36 : 14, caption.AnchoredPosition.Y);
-        if (dropdown.Node.GetComponent<Content.MirroredOptions>() is { } mirror) mirror.Enabled = rtl;
+        if (dropdown.Node.GetComponent<MirroredOptions>() is { } mirror) mirror.Enabled = rtl;
     }
 
     /// <summary>The selected language's font and the culture's direction, on the reading side.</summary>
@@ -295,8 +296,8 @@ public sealed class SettingsController : Behaviour
     /// <summary>Opens the tutorial, except during a match.</summary>
     public void OpenHowToPlay()
     {
-        if (SceneManager.ActiveSceneName == GameScene) return;
-        SceneManager.ChangeScene(StartupManager.HowToPlayScene);
+        if (SceneManager.ActiveSceneName == SceneNames.Game) return;
+        SceneManager.ChangeScene(SceneNames.HowToPlay);
     }
 
     /// <summary>Asks first; on yes every preference goes and the next start is a first start.</summary>

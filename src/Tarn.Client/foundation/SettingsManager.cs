@@ -25,6 +25,8 @@ public static class SettingsManager
 {
     private static readonly string Tag = LogManager.Prefix(nameof(SettingsManager));
 
+    static SettingsManager() => ClientState.RegisterReset(Reset);
+
     public static LanguageId preferedLang { get; private set; } = LanguageId.English;
     public static Resolution currentResolution { get; private set; }
     public static FullScreenMode fullScreenMode { get; private set; }

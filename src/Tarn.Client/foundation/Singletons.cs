@@ -10,6 +10,8 @@ public abstract class SingletonComponent<T> : Behaviour where T : SingletonCompo
 {
     public static T? Instance { get; private set; }
 
+    static SingletonComponent() => ClientState.RegisterReset(ResetInstance);
+
     /// <summary>Whether the instance moves to the root that survives scene loads.</summary>
     protected virtual bool SurvivesSceneLoads => false;
 
@@ -41,7 +43,7 @@ public abstract class SingletonComponent<T> : Behaviour where T : SingletonCompo
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
-    /// <summary>Forgets the instance (between tests).</summary>
+    /// <summary>Forgets the instance.</summary>
     public static void ResetInstance() => Instance = null;
 }
 
@@ -78,6 +80,8 @@ public abstract class SingletonAsset<T> where T : SingletonAsset<T>, new()
     private static T? _instance;
     private static readonly object Gate = new();
 
+    static SingletonAsset() => ClientState.RegisterReset(ResetInstance);
+
     public static T Instance
     {
         get
@@ -90,7 +94,7 @@ public abstract class SingletonAsset<T> where T : SingletonAsset<T>, new()
         }
     }
 
-    /// <summary>Forgets the loaded instance (between tests).</summary>
+    /// <summary>Forgets the loaded instance; the next use loads it again.</summary>
     public static void ResetInstance()
     {
         lock (Gate) _instance = null;

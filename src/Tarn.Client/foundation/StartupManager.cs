@@ -8,8 +8,7 @@ public sealed class StartupManager : Behaviour
 {
     private static readonly string Tag = LogManager.Prefix(nameof(StartupManager));
 
-    public const string MenuScene = "Menu";
-    public const string HowToPlayScene = "HTP";
+    static StartupManager() => ClientState.RegisterReset(ResetCurrent);
 
     public Text? statusText;
     public string _globalMasterAddress = "";
@@ -94,7 +93,7 @@ public sealed class StartupManager : Behaviour
         AccountManager.OnLoginFailed -= OnUserLoginFailed;
         User.current = user;
         bool shown = UserData.Get(UserDataConstants.howtoplayshowed, false);
-        SceneManager.ChangeScene(shown ? MenuScene : HowToPlayScene);
+        SceneManager.ChangeScene(shown ? SceneNames.Menu : SceneNames.HowToPlay);
     }
 
     private void SetStatus(string key)

@@ -32,6 +32,9 @@ public static class UserData
 
     private static IPersistentStorage? _storage;
 
+    // Forgets the folder and the loaded copy; the file stays.
+    static UserData() => ClientState.RegisterReset(() => { _storage = null; data = null; });
+
     /// <summary>The data folder used; defaults to the running world's.</summary>
     public static IPersistentStorage Storage
     {

@@ -439,6 +439,8 @@ public sealed class ChatGameStateMessage : Behaviour
 public static class GoogleTranslationManager
 {
     private static readonly string Tag = LogManager.Prefix(nameof(GoogleTranslationManager));
+
+    static GoogleTranslationManager() => ClientState.RegisterReset(Reset);
     public const string path = "/language/translate/v2";
 
     /// <summary>The service's base address.</summary>

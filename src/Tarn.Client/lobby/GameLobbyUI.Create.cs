@@ -1,4 +1,3 @@
-using Tarn.Client.Content;
 using Tarn.Protocol.Vocabulary;
 
 namespace Tarn.Client;

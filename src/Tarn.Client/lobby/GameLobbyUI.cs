@@ -2,7 +2,6 @@ using MessageStructures;
 using MessageStructures.Game;
 using MessageStructures.Lobby;
 using Newtonsoft.Json.Linq;
-using Tarn.Client.Content;
 using Tarn.Engine;
 using Tarn.Protocol.Json;
 using Tarn.Protocol.Vocabulary;
@@ -18,8 +17,6 @@ public sealed partial class GameLobbyUI : Behaviour
 {
     private static readonly string Tag = LogManager.Prefix(nameof(GameLobbyUI));
 
-    /// <summary>The scene a started match opens.</summary>
-    public const string GameScene = Scenes.Game;
     /// <summary>Seconds the quick-play countdown asks for when the owner starts.</summary>
     public const int globalStartCountdown = 5;
 
@@ -44,8 +41,6 @@ public sealed partial class GameLobbyUI : Behaviour
     public Node? friendsList;
 
     private ConnectionManager? _main;
-    private ConnectionManager? _gameServer;
-    private GameStartResult? _pendingStart;
     private bool _followingData;
     private bool _orderShown;
 
@@ -64,6 +59,8 @@ public sealed partial class GameLobbyUI : Behaviour
         LobbyColorShower.OnColorChangeRequested += ChangeSelectedColor;
         if (userController != null) userController.OnAllUsersReady += StartGame;
         LocalizationManager.OnLanguageChanged += OnLanguageChanged;
+        GameServerConnection.OnGameStarted += OnGameStarted;
+        GameServerConnection.OnJoinRefused += FailJoin;
         _main = ConnectionManager.Instance;
         if (_main != null)
         {
@@ -82,12 +79,13 @@ public sealed partial class GameLobbyUI : Behaviour
         LobbyColorShower.OnColorChangeRequested -= ChangeSelectedColor;
         if (userController != null) userController.OnAllUsersReady -= StartGame;
         LocalizationManager.OnLanguageChanged -= OnLanguageChanged;
+        GameServerConnection.OnGameStarted -= OnGameStarted;
+        GameServerConnection.OnJoinRefused -= FailJoin;
         if (_main != null)
         {
             _main.OnConnected -= SubscribeLobbyEvent;
             _main.UnSubscribe(VazivLobby.EventName, OnLobbyMessage);
         }
-        ForgetGameServer();
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
@@ -98,13 +96,12 @@ public sealed partial class GameLobbyUI : Behaviour
         _main.Subscribe(VazivLobby.EventName, OnLobbyMessage);
     }
 
-    internal static void ResetStatics()
+    static GameLobbyUI() => ClientState.RegisterReset(() =>
     {
         interactable = true;
         rejoinLobby = false;
         Instance = null;
-        LobbyColorShower.ResetEvents();
-    }
+    });
 
     // ---- joining, rejoining, leaving ----
 
@@ -298,79 +295,32 @@ public sealed partial class GameLobbyUI : Behaviour
         interactable = true;
     }
 
-    // ---- the game server handshake ----
+    // ---- the game server handshake: run by the connection's owner, answered here ----
 
     private void JoinGameServer(GameStartResult result)
     {
-        var gameServer = UtilityManager.Instance?.GameServer;
-        if (gameServer == null || result.gameserver?.ip == null)
+        if (!GameServerConnection.Join(result, r => !Lobby.Leaved && Lobby.ID == r.lobbyid))
         {
-            LogManager.LogError(Tag, gameServer == null ? "No game server connection" : "Start result without a game server");
-            FailJoin(gameServer);
+            FailJoin();
             return;
         }
-        ForgetGameServer();
-        // Always dropped: also a connect still under way, with its waiting subscriptions.
-        gameServer.Disconnect();
         LobbyManager.GameStarting();
-        _gameServer = gameServer;
-        _pendingStart = result;
-        gameServer.OnConnected += OnGameServerConnected;
-        gameServer.Connect(result.gameserver.transportRule ?? "ws", result.gameserver.ip, result.gameserver.port ?? "");
-        gameServer.Subscribe(CommKeys.gamejoin, OnGameJoin);
     }
 
-    private void ForgetGameServer()
+    private void OnGameStarted(StartData start)
     {
-        if (_gameServer == null) return;
-        _gameServer.OnConnected -= OnGameServerConnected;
-        _gameServer.UnSubscribe(CommKeys.gamejoin, OnGameJoin);
-        _gameServer = null;
+        LobbyManager.GameStarted();
+        LobbyManager.startData = start;
+        SettingsManager.SetSleepTimeout(IScreen.NeverSleep);
+        SceneManager.ChangeScene(SceneNames.Game);
+        CloseBlocker();
+        interactable = true;
     }
 
-    private void OnGameServerConnected()
-    {
-        var gameServer = _gameServer;
-        var result = _pendingStart;
-        if (gameServer == null || result == null) return;
-        gameServer.OnConnected -= OnGameServerConnected;
-        if (Lobby.Leaved || Lobby.ID != result.lobbyid)
-        {
-            LogManager.Log(Tag, "Start result for a lobby that was left: ", result.lobbyid);
-            gameServer.Disconnect();
-            return;
-        }
-        gameServer.SendData(CommKeys.gamejoin, JsonParser.Parser.ToToken(new Join(result.lobbyid, result.user, result.token)));
-    }
-
-    private void OnGameJoin(JToken payload)
-    {
-        if (!WireRead.TryRead<GameEvent<GameServerMessage>>(payload, out var batch)) return;
-        foreach (var message in batch!.events.Where(s => s != null).SelectMany(s => s.events))
-        {
-            if (message == null) continue;
-            if (message.type == GameServerMessage.JoinResponse && WireRead.TryRead<JoinResponse>(message.data, out var response))
-            {
-                if (!response!.joined) FailJoin(_gameServer);
-            }
-            else if (message.type == GameServerMessage.GameStart && WireRead.TryRead<StartData>(message.data, out var start))
-            {
-                LobbyManager.GameStarted();
-                LobbyManager.startData = start;
-                SettingsManager.SetSleepTimeout(IScreen.NeverSleep);
-                SceneManager.ChangeScene(GameScene);
-                CloseBlocker();
-                interactable = true;
-            }
-        }
-    }
-
-    private void FailJoin(ConnectionManager? gameServer)
+    private void FailJoin()
     {
         CloseBlocker();
         Warn(StartFailReason.Internal);
         interactable = true;
-        ForgetGameServer();
-        gameServer?.Disconnect();
     }
 }

@@ -32,7 +32,7 @@ public static class GameLobby
     /// <summary>A chat line that starts with a slash and a word.</summary>
     public sealed class LobbyCommand
     {
-        public static readonly Regex commandCheck = new(@"^\/(\w*)", RegexOptions.CultureInvariant);
+        public static readonly Regex commandCheck = MessageStructures.ChatCommands.Pattern;
 
         public string commandString;
         public string fullText;
@@ -44,24 +44,11 @@ public static class GameLobby
             this.fullText = fullText;
             this.sender = sender;
             this.lobbyid = lobbyid;
-            var match = commandCheck.Match(fullText);
-            commandString = match.Success ? match.Groups[1].Value : "";
+            commandString = MessageStructures.ChatCommands.WordOf(fullText);
         }
 
-        public static bool ISValidCommand(string? message) => message != null && commandCheck.IsMatch(message);
+        public static bool ISValidCommand(string? message) => MessageStructures.ChatCommands.IsCommand(message);
     }
-}
-
-public sealed class LobbyUserColor
-{
-    public Member? user;
-    public LobbyColor color;
-}
-
-public sealed class LobbyUserReady
-{
-    public Member? user;
-    public bool ready;
 }
 
 public sealed class LobbyRoleData
@@ -191,7 +178,18 @@ public sealed class Lobby<U> where U : class, ILobbyUser
 
     public static LobbyData FetchData<T>(string lobbyid, string key) => new(key, VazivLobby.GetLobbyData(lobbyid, key));
 
-    public void SaveData(LobbyData data) => VazivLobby.SetLobbyData(ID, data.key, data.data ?? "");
+    /// <summary>
+    /// Writes a value: the read cache takes it at once (an edit is seen before the server's echo)
+    /// and the transport sends it with the other writes of its batch. The one way a value is written.
+    /// </summary>
+    public void SaveData(LobbyData data)
+    {
+        if (VazivLobby.GetCachedLobby(ID) == null) return;
+        int index = Data.FindIndex(d => d.key == data.key);
+        if (index >= 0) Data[index] = data;
+        else Data.Add(data);
+        VazivLobby.SetLobbyData(ID, data.key, data.data ?? "");
+    }
 
     public void SaveDataLocal(LobbyData data)
     {

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
-using Tarn.Client.Content;
 using Tarn.Engine;
 using Tarn.Protocol.Vocabulary;
 
@@ -18,6 +17,8 @@ public sealed class LobbySearchController : Behaviour
     private static readonly TimeSpan MatchTimeout = TimeSpan.FromMilliseconds(50);
 
     public static LobbySearchController? Instance { get; private set; }
+
+    static LobbySearchController() => ClientState.RegisterReset(() => Instance = null);
 
     public InputField? searchBox;
     public Node? listHolder;
@@ -217,6 +218,8 @@ public sealed class LobbyStatShower : Behaviour
 public sealed class SelectableLanguageIcon : Behaviour
 {
     public static event Action<SelectableLanguageIcon>? OnClicked;
+
+    static SelectableLanguageIcon() => ClientState.RegisterReset(ResetStatics);
 
     public LanguageId language;
     public Image? flag;

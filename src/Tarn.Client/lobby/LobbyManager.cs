@@ -1,10 +1,10 @@
 using System.Globalization;
-using System.Text.RegularExpressions;
 using MessageStructures.Lobby;
 using Newtonsoft.Json;
 using Tarn.Engine;
 using Tarn.Protocol.Json;
 using Tarn.Protocol.Vocabulary;
+using ChatCommands = MessageStructures.ChatCommands;
 
 namespace Tarn.Client;
 
@@ -56,6 +56,8 @@ public static class LobbyManager
     public static bool IsGameStarted { get; private set; }
     private static Routine? _unreadyKick;
     private static bool _registered;
+
+    static LobbyManager() => ClientState.RegisterReset(Reset);
 
     public static event Action? OnLobbyJoinFailed;
     public static event Action<string>? OnJoinedToLobby;
@@ -134,7 +136,7 @@ public static class LobbyManager
     {
         Lobby.Leave();
         StopUnreadyPlayerKickRoutine();
-        UtilityManager.Instance?.GameServer?.Disconnect();
+        GameServerConnection.Disconnect();
     }
 
     public static void OnKicked()
@@ -145,19 +147,18 @@ public static class LobbyManager
 
     private static void OnLobbyJoin(string id)
     {
-        int limit = VazivLobby.GetLobbyMemberLimit(id);
-        int count = VazivLobby.GetNumLobbyMembers(id);
-        if (count >= limit)
+        // One read of what the transport received with the join: the limit and the members in order.
+        var joined = VazivLobby.GetCachedLobby(id);
+        int limit = joined?.memberlimit ?? 0;
+        var members = joined?.members.ToList() ?? new List<Member>();
+        if (members.Count >= limit)
         {
             LeaveLobby();
             VazivLobby.LeaveLobby(id);
             OnLobbyJoinFailed?.Invoke();
             return;
         }
-        var users = new List<User>();
-        for (int i = 0; i < count; i++)
-            if (VazivLobby.GetLobbyMemberByIndex(id, i) is { } member) users.Add(new User(member, 0, 0));
-        Lobby.Initalize(id, limit, users);
+        Lobby.Initalize(id, limit, members.Where(m => m != null).Select(m => new User(m, 0, 0)).ToList());
         OnJoinedToLobby?.Invoke(id);
         GlobalLobbyNotice();
     }
@@ -192,15 +193,15 @@ public static class LobbyManager
 
     private static void SendSpaced(string text) => InputLimiter.LimitInputStrictSecond<string, string>(VazivLobby.SendLobbyChatMessage, 0.3f, Lobby.ID, text);
 
-    public static void SendChatCommand(string commandKey, string data) => SendMessage("/" + commandKey + " " + data);
+    public static void SendChatCommand(string commandKey, string data) => SendMessage(ChatCommands.Line(commandKey, data));
 
-    public static void RequestColor() => SendChatCommand("availablecolor", "");
+    public static void RequestColor() => SendChatCommand(ChatCommands.availablecolor, "");
 
     public static void SendColorChangeRequest(LobbyColor color) => InputLimiter.LimitInput<LobbyColor>(SendColorChange, 1, 1, color);
 
-    private static void SendColorChange(LobbyColor color) => SendChatCommand("changecolor", ((int)color).ToString(CultureInfo.InvariantCulture));
+    private static void SendColorChange(LobbyColor color) => SendMessage(ChatCommands.ColorLine(color));
 
-    public static void SendReadyPing() => SendChatCommand("ready", "");
+    public static void SendReadyPing() => SendChatCommand(ChatCommands.ready, "");
 
     // ---- owner operations ----
 
@@ -220,11 +221,8 @@ public static class LobbyManager
     {
         if (!IsOwner || member == null) return;
         var colors = Lobby.GetData<List<LobbyUserColor>>(GameLobby.LobbyDataKey.lobbycolors) ?? new();
-        var entry = colors.FirstOrDefault(c => c.user == member);
-        if (entry != null) entry.color = color;
-        else colors.Add(new LobbyUserColor { user = member, color = color });
+        ChatCommands.SetColor(colors, member, color);
         Lobby.SaveData(LobbyData.FromValue(GameLobby.LobbyDataKey.lobbycolors, colors));
-        CacheLocal(GameLobby.LobbyDataKey.lobbycolors, colors);
         Lobby.UpdateCurrentData();
     }
 
@@ -232,30 +230,18 @@ public static class LobbyManager
     {
         if (!IsOwner || member == null) return;
         var states = Lobby.GetData<List<LobbyUserReady>>(GameLobby.LobbyDataKey.readyStates) ?? new();
-        var entry = states.FirstOrDefault(s => s.user == member);
-        if (entry != null) entry.ready = ready;
-        else states.Add(new LobbyUserReady { user = member, ready = ready });
+        ChatCommands.SetReady(states, member, ready);
         Lobby.SaveData(LobbyData.FromValue(GameLobby.LobbyDataKey.readyStates, states));
-        CacheLocal(GameLobby.LobbyDataKey.readyStates, states);
-    }
-
-    // Keeps the edited value as the cached copy when the read found no list to edit in place.
-    private static void CacheLocal<T>(string key, T value) where T : class
-    {
-        var cached = Lobby.Data.FirstOrDefault(d => d.key == key);
-        if (cached != null && ReferenceEquals(cached.GetParsedData<T>(), value)) return;
-        Lobby.Data.RemoveAll(d => d.key == key);
-        Lobby.Data.Add(LobbyData.FromValue(key, value));
     }
 
     public static void RemoveLeavedUserData(Member member)
     {
         if (!IsOwner) return;
         var colors = Lobby.GetData<List<LobbyUserColor>>(GameLobby.LobbyDataKey.lobbycolors);
-        if (colors != null && colors.RemoveAll(c => c.user == member) > 0)
+        if (ChatCommands.RemoveColor(colors, member))
             Lobby.SaveData(LobbyData.FromValue(GameLobby.LobbyDataKey.lobbycolors, colors));
         var states = Lobby.GetData<List<LobbyUserReady>>(GameLobby.LobbyDataKey.readyStates);
-        if (states != null && states.RemoveAll(s => s.user == member) > 0)
+        if (ChatCommands.RemoveReady(states, member))
             Lobby.SaveData(LobbyData.FromValue(GameLobby.LobbyDataKey.readyStates, states));
     }
 
@@ -265,13 +251,7 @@ public static class LobbyManager
 
     private static Dictionary<string, List<LobbyRoleData>> ReadRoles()
     {
-        var roles = Lobby.GetData<Dictionary<string, List<LobbyRoleData>>>(GameLobby.LobbyDataKey.roles);
-        if (roles == null)
-        {
-            roles = new();
-            CacheLocal(GameLobby.LobbyDataKey.roles, roles);
-        }
-        return roles;
+        return Lobby.GetData<Dictionary<string, List<LobbyRoleData>>>(GameLobby.LobbyDataKey.roles) ?? new();
     }
 
     private static void AddRoleLimited(RoleClass roleClass, RoleType type)
@@ -283,8 +263,9 @@ public static class LobbyManager
         var entry = list.FirstOrDefault(r => r.type == type);
         if (entry != null) entry.count++;
         else list.Add(new LobbyRoleData { type = type, count = 1 });
-        Lobby.UpdateCurrentData();
+        // Saved first: the listeners told of the change read the saved value.
         Lobby.SaveData(LobbyData.FromValue(GameLobby.LobbyDataKey.roles, roles));
+        Lobby.UpdateCurrentData();
     }
 
     private static void RemoveRoleLimited(RoleClass roleClass, RoleType type)
@@ -296,8 +277,9 @@ public static class LobbyManager
         if (entry == null) return;
         // Never below zero: the server refuses a negative count.
         if (entry.count > 0) entry.count--;
-        Lobby.UpdateCurrentData();
+        // Saved first: the listeners told of the change read the saved value.
         Lobby.SaveData(LobbyData.FromValue(GameLobby.LobbyDataKey.roles, roles));
+        Lobby.UpdateCurrentData();
     }
 
     public static void BanUser(Member member)
@@ -306,14 +288,13 @@ public static class LobbyManager
         var banned = Lobby.GetData<List<Member>>(GameLobby.LobbyDataKey.bannedusers) ?? new();
         banned.Add(member);
         Lobby.SaveData(LobbyData.FromValue(GameLobby.LobbyDataKey.bannedusers, banned));
-        CacheLocal(GameLobby.LobbyDataKey.bannedusers, banned);
-        SendChatCommand("kick", member.asJson);
+        SendMessage(ChatCommands.KickLine(member));
     }
 
     public static void KickUser(Member member)
     {
         if (!IsOwner) return;
-        SendChatCommand("kick", member.asJson);
+        SendMessage(ChatCommands.KickLine(member));
     }
 
     public static void SaveData<T>(string key, T value)
@@ -347,8 +328,9 @@ public static class LobbyManager
             if (entry != null) entry.count += auto.count;
             else list.Add(new LobbyRoleData { type = auto.type, count = auto.count });
         }
-        Lobby.UpdateCurrentData();
+        // Saved first: the listeners told of the change read the saved value.
         Lobby.SaveData(LobbyData.FromValue(GameLobby.LobbyDataKey.roles, roles));
+        Lobby.UpdateCurrentData();
     }
 
     private static bool Matches(Dictionary<string, List<LobbyRoleData>> roles, LobbyAutoRoleAssigner.RoleSuggestion suggestion)
@@ -376,18 +358,9 @@ public static class LobbyManager
         return colors?.FirstOrDefault(c => c.user != null && c.user.id == userid && c.user.platform == platform)?.color;
     }
 
-    public static bool IsColorAvailabe(LobbyColor color)
-    {
-        var colors = GetData<List<LobbyUserColor>>(GameLobby.LobbyDataKey.lobbycolors);
-        return colors == null || colors.All(c => c.color != color);
-    }
+    public static bool IsColorAvailabe(LobbyColor color) => ChatCommands.IsColorFree(GetData<List<LobbyUserColor>>(GameLobby.LobbyDataKey.lobbycolors), color);
 
-    public static LobbyColor GetAvailableColor()
-    {
-        foreach (LobbyColor color in Enum.GetValues<LobbyColor>())
-            if (color != LobbyColor.Unknown && IsColorAvailabe(color)) return color;
-        return LobbyColor.Unknown;
-    }
+    public static LobbyColor GetAvailableColor() => ChatCommands.FreeColor(GetData<List<LobbyUserColor>>(GameLobby.LobbyDataKey.lobbycolors));
 
     public static bool IsGlobalLobby(string? lobby) => VazivLobby.GetLobbyData(lobby, GameLobby.LobbyDataKey.isglobal) == "true";
 
@@ -436,8 +409,8 @@ public static class LobbyManager
         _unreadyKick = null;
     }
 
-    /// <summary>Forgets the lobby, the match state and every listener (between tests).</summary>
-    internal static void Reset()
+    /// <summary>Forgets the lobby, the match state and every listener.</summary>
+    private static void Reset()
     {
         UnRegister();
         StopUnreadyPlayerKickRoutine();
@@ -456,8 +429,6 @@ public static class LobbyManager
         OnLobbyJoinFailed = null;
         OnJoinedToLobby = null;
         OnLobbyListRecieved = null;
-        VazivLobby.Reset();
-        LobbyManagerSingleton.ResetInstance();
     }
 }
 
@@ -465,26 +436,24 @@ public static class LobbyManager
 public static class LobbyCommandManager
 {
     private static readonly string Tag = LogManager.Prefix(nameof(LobbyCommandManager));
-    private static readonly Regex Digits = new(@"\d+", RegexOptions.CultureInvariant);
-    private static readonly Regex KickPattern = new(@"^\/kick\s(.*)", RegexOptions.CultureInvariant | RegexOptions.Singleline);
 
     public static void OnLobbyCommandRecieved(GameLobby.LobbyCommand command)
     {
         LogManager.Log(Tag, command.fullText);
         switch (command.commandString)
         {
-            case "changecolor":
+            case ChatCommands.changecolor:
                 ChangeColor(command);
                 break;
-            case "availablecolor":
+            case ChatCommands.availablecolor:
                 if (!LobbyManager.IsOwner) break;
                 LobbyManager.ChangeColor(command.sender, LobbyManager.GetAvailableColor());
                 LobbyManager.ChangeUserState(command.sender, true);
                 break;
-            case "kick":
+            case ChatCommands.kick:
                 Kick(command);
                 break;
-            case "ready":
+            case ChatCommands.ready:
                 LobbyManager.ChangeUserState(command.sender, true);
                 break;
         }
@@ -492,23 +461,19 @@ public static class LobbyCommandManager
 
     private static void ChangeColor(GameLobby.LobbyCommand command)
     {
-        var match = Digits.Match(command.fullText);
-        if (!match.Success || !uint.TryParse(match.Value, NumberStyles.None, CultureInfo.InvariantCulture, out var number)
-            || number > int.MaxValue || !Enum.IsDefined((LobbyColor)(int)number) || (LobbyColor)(int)number == LobbyColor.Unknown)
+        if (!ChatCommands.TryReadColor(command.fullText, out var color, out var digits))
         {
-            LogManager.LogError(Tag, "LobbyCommand: Error when convarting color int to enum", " ", match.Success ? "not a colour: " + match.Value : "no number");
+            LogManager.LogError(Tag, "LobbyCommand: Error when convarting color int to enum", " ", digits != null ? "not a colour: " + digits : "no number");
             return;
         }
-        var color = (LobbyColor)(int)number;
         LogManager.Log(Tag, "LobbyCommand: ChangeColor parse succesful Result:", color);
         if (LobbyManager.IsColorAvailabe(color)) LobbyManager.ChangeColor(command.sender, color);
     }
 
     private static void Kick(GameLobby.LobbyCommand command)
     {
-        var match = KickPattern.Match(command.fullText);
-        if (!match.Success || command.sender == null || command.sender != LobbyManager.Lobby.Owner) return;
-        if (!WireRead.TryParse<Member>(match.Groups[1].Value, out var member))
+        if (!ChatCommands.IsKick(command.fullText, out var member) || command.sender == null || command.sender != LobbyManager.Lobby.Owner) return;
+        if (member == null)
         {
             LogManager.LogError(Tag, "Error When kicking command processing", " unreadable member");
             return;

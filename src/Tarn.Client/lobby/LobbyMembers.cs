@@ -105,6 +105,8 @@ public sealed class LobbyColorShower : Behaviour
 
     public static event Action<LobbyColor>? OnColorChangeRequested;
 
+    static LobbyColorShower() => ClientState.RegisterReset(ResetEvents);
+
     public void Init(LobbyColor color)
     {
         this.color = color;

@@ -425,14 +425,14 @@ public sealed class RoleOrderDisplayer : Behaviour
 /// <summary>One order group of the night order: a numbered header and the icons of its roles.</summary>
 public sealed class RoleOrderPanel : Behaviour
 {
-    public RoleOrderManager.RoleOrder order;
+    public RoleOrder order;
     public LanguageKeys headerKey;
     public int number;
     public Text? header;
     public Node? icons;
     public readonly List<IconObject> iconObjects = new();
 
-    public void Init(RoleOrderManager.RoleOrder order, LanguageKeys key, int number)
+    public void Init(RoleOrder order, LanguageKeys key, int number)
     {
         this.order = order;
         headerKey = key;

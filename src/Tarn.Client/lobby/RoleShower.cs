@@ -13,6 +13,8 @@ public sealed class RoleShower : Behaviour
     public static event Action<RoleType, RoleClass>? OnRoleAddRequest;
     public static event Action<RoleType, RoleClass>? OnRoleRemoveRequest;
 
+    static RoleShower() => ClientState.RegisterReset(ResetStatics);
+
     public RoleType type;
     public RoleClass @class;
     public RoleSide roleside;
@@ -109,7 +111,7 @@ public sealed class RoleShower : Behaviour
 
     public void SetOwnerUIActive(bool active) => SetOwnerButtonsActive(active);
 
-    /// <summary>Drops every listener of the requests (between tests).</summary>
+    /// <summary>Drops every listener of the requests.</summary>
     internal static void ResetStatics()
     {
         OnRoleAddRequest = null;

@@ -28,6 +28,8 @@ public sealed class NewGameLobbyMetadata
 public static class VazivLobby
 {
     private static readonly string Tag = LogManager.Prefix(nameof(VazivLobby));
+
+    static VazivLobby() => ClientState.RegisterReset(Reset);
     public const string EventName = "lobby";
     /// <summary>Seconds data writes wait to travel together.</summary>
     public const float DataBatchDelay = 0.3f;
@@ -275,7 +277,7 @@ public static class VazivLobby
         return result;
     }
 
-    /// <summary>Forgets the cache, pending writes and listeners (between tests).</summary>
+    /// <summary>Forgets the cache, pending writes and listeners.</summary>
     public static void Reset()
     {
         foreach (var pending in Pending.Values) pending.sendDataRoutine?.Stop();

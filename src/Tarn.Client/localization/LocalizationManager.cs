@@ -16,6 +16,8 @@ public static class LocalizationManager
 {
     private static readonly string Tag = LogManager.Prefix(nameof(LocalizationManager));
 
+    static LocalizationManager() => ClientState.RegisterReset(Reset);
+
     public const string dataFolderName = "Languages";
     public const string extension = ".json";
     public const string missingtext = "missing text";
@@ -280,7 +282,7 @@ public static class LocalizationManager
         }
     }
 
-    /// <summary>Forgets every loaded language, the selection and the listeners (between tests).</summary>
+    /// <summary>Forgets every loaded language, the selection and the listeners.</summary>
     internal static void Reset()
     {
         lock (_loadedLanguages) _loadedLanguages.Clear();

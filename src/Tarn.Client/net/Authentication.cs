@@ -27,6 +27,8 @@ public static class AuthenticationManager
 {
     private const string Tag = "[AuthenticationManager]: ";
 
+    static AuthenticationManager() => ClientState.RegisterReset(Reset);
+
     public static User.Platform platform { get; private set; }
     public static AuthenticationBase? authenticator { get; private set; }
 
@@ -208,6 +210,8 @@ public sealed class DesktopAuthenticator : AuthenticationBase
 public sealed class AccountManager : Behaviour
 {
     private static readonly string Tag = LogManager.Prefix(nameof(AccountManager));
+
+    static AccountManager() => ClientState.RegisterReset(Reset);
 
     public static User? user { get; private set; }
     public static bool Authorized { get; private set; }

@@ -25,6 +25,8 @@ public sealed class ConnectionManager : Behaviour
     /// <summary>The main connection, to the region's lobby server.</summary>
     public static ConnectionManager? Instance { get; private set; }
 
+    static ConnectionManager() => ClientState.RegisterReset(ResetStatics);
+
     /// <summary>
     /// Shows the lost-connection notification: message key, button key, and what the button does
     /// (quit). The notification layer installs itself here; until then the loss is logged.

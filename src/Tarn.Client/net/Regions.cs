@@ -12,6 +12,8 @@ public sealed class Region
     private static readonly string Tag = LogManager.Prefix(nameof(Region));
     private static Component? _routineHost;
 
+    static Region() => ClientState.RegisterReset(ResetStatics);
+
     /// <summary>Milliseconds an echo may take before it counts as failed.</summary>
     public const int EchoTimeout = 10000;
 

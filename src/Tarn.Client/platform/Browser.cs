@@ -8,6 +8,8 @@ public static class Browser
 {
     private static readonly string Tag = LogManager.Prefix(nameof(Browser));
 
+    static Browser() => ClientState.RegisterReset(Reset);
+
     /// <summary>Hands a checked address to the system; replaced where no browser may start.</summary>
     public static Action<Uri> Launch = LaunchSystemBrowser;
 

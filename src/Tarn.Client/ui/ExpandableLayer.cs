@@ -282,6 +282,8 @@ public sealed class ExpandableContainerLayer : Behaviour
 
     public static event Action<ExpandableContainerLayer>? OnHeaderSelect;
 
+    static ExpandableContainerLayer() => ClientState.RegisterReset(() => OnHeaderSelect = null);
+
     public RectTransform RectTransform => Node.GetComponent<RectTransform>() ?? Node.AddComponent<RectTransform>();
 
     /// <summary>Height of the row area with every row shown.</summary>
@@ -416,6 +418,13 @@ public sealed class ExpandableContentLayer : Behaviour, IPointerEnterHandler, IP
     public static event Action<ExpandableContentLayer, ExpandableContainerLayer>? OnContentMove;
     public static event Action<ExpandableContentLayer, ExpandableContainerLayer>? OnContentRelase;
 
+    static ExpandableContentLayer() => ClientState.RegisterReset(() =>
+    {
+        OnContentClick = null;
+        OnContentMove = null;
+        OnContentRelase = null;
+    });
+
     public RectTransform RectTransform => Node.GetComponent<RectTransform>() ?? Node.AddComponent<RectTransform>();
 
     /// <summary>The row's top from its container's top.</summary>
@@ -479,6 +488,8 @@ public sealed class ExpandableContainerHeader : Behaviour, IPointerClickHandler
     public BoxCollider2D? collider;
 
     public static event Action<ExpandableContainerHeader>? OnHeaderClick;
+
+    static ExpandableContainerHeader() => ClientState.RegisterReset(() => OnHeaderClick = null);
 
     public void OnPointerClick(PointerEventData e)
     {

@@ -16,6 +16,8 @@ public static class InputLimiter
 {
     private static readonly Stopwatch Fallback = Stopwatch.StartNew();
 
+    static InputLimiter() => ClientState.RegisterReset(Reset);
+
     // Limits are given as floats; a call exactly one limit later must not fail on their rounding.
     private const double Epsilon = 1e-5;
 
@@ -99,7 +101,7 @@ public static class InputLimiter
         return true;
     }
 
-    /// <summary>Forgets every record and listener (between tests).</summary>
+    /// <summary>Forgets every record and listener.</summary>
     public static void Reset()
     {
         limits.Clear();

@@ -125,6 +125,8 @@ public sealed class Notificate : Behaviour
 {
     private static readonly string Tag = LogManager.Prefix(nameof(Notificate));
 
+    static Notificate() => ClientState.RegisterReset(() => bootLanguage = () => LocalizationManager.selectedLanguage);
+
     public Template? errorNotification;
     public Template? warningNotification;
     public Template? infoNotification;

@@ -18,6 +18,8 @@ public static class AudioManager
 
     private static readonly Dictionary<AudioType, AudioPlayer> _players = new();
 
+    static AudioManager() => ClientState.RegisterReset(Reset);
+
     /// <summary>The live players by channel.</summary>
     public static IReadOnlyDictionary<AudioType, AudioPlayer> Players
     {

@@ -14,15 +14,3 @@ public static class CommKeys
     /// <summary>Match events, on the game-server connection.</summary>
     public const string game = "game";
 }
-
-/// <summary>Names of the lobby owner's chat commands.</summary>
-public static class ChatCommands
-{
-    public const string ready = "ready";
-    public const string kick = "kick";
-    public const string changecolor = "changecolor";
-    public const string availablecolor = "availablecolor";
-    public const string setowner = "setowner";
-    public const string lobbycolors = "lobbycolors";
-    public const string roles = "roles";
-}

@@ -1,28 +1,28 @@
 namespace Tarn.Server.Lobbies;
 
-/// <summary>A token bucket: up to <c>burst</c> at once, refilled at <c>perSecond</c>. Not thread-safe.</summary>
+/// <summary>A token bucket: up to <c>burst</c> at once, refilled at <c>perSecond</c>; the time is passed in. Not thread-safe.</summary>
 internal sealed class RateLimit
 {
     private readonly double _burst;
     private readonly double _perSecond;
-    private readonly TimeProvider _time;
     private double _tokens;
-    private long _last;
+    private TimeSpan _last;
 
-    public RateLimit(double burst, double perSecond, TimeProvider time)
+    public RateLimit(double burst, double perSecond, TimeSpan now)
     {
         _burst = burst;
         _perSecond = perSecond;
-        _time = time;
         _tokens = burst;
-        _last = time.GetTimestamp();
+        _last = now;
     }
 
-    public bool TryTake()
+    public bool TryTake(TimeSpan now)
     {
-        long now = _time.GetTimestamp();
-        _tokens = Math.Min(_burst, _tokens + _time.GetElapsedTime(_last, now).TotalSeconds * _perSecond);
-        _last = now;
+        if (now > _last)
+        {
+            _tokens = Math.Min(_burst, _tokens + (now - _last).TotalSeconds * _perSecond);
+            _last = now;
+        }
         if (_tokens < 1)
             return false;
         _tokens -= 1;

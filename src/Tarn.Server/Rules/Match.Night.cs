@@ -123,7 +123,7 @@ public sealed partial class Match
         }
 
         foreach (var act in acts)
-            Tell(act, aliveAtDusk);
+            Tell(act, aliveAtDusk, night);
         Steals(acts, night);
         foreach (var act in acts)
         {
@@ -361,7 +361,7 @@ public sealed partial class Match
     }
 
     // The records of one action, to the actor, the target and the village, as each may know it.
-    private void Tell(Act act, Player[] aliveAtDusk)
+    private void Tell(Act act, Player[] aliveAtDusk, Night night)
     {
         if (act.Stopped)
             return;
@@ -383,14 +383,12 @@ public sealed partial class Match
         }
         if (act.Choice.Kind == ChoiceKind.Kill)
         {
+            var team = aliveAtDusk.Where(p => p.IsImpostor).ToArray();
             var named = new R.Impostor.Kill { caster = actor.Member, target = target.Member };
-            foreach (var mate in aliveAtDusk)
-            {
-                if (mate.IsImpostor)
-                    RoleApply(mate.Seat, act.Role, named, kill: true);
-            }
-            if (act.Landed)
-                RoleApply(target.Seat, RoleType.Unknown, new R.Impostor.Kill { caster = null, target = target.Member }, kill: true);
+            foreach (var mate in team)
+                RoleApply(mate.Seat, act.Role, named, kill: true);
+            // The hidden kill carries no role type: the killer's role would narrow down who it was.
+            TellAttack(act, night, RoleType.Unknown, new R.Impostor.Kill { caster = null, target = target.Member }, kill: true, knows: team.Contains);
             return;
         }
         switch (act.Role)
@@ -418,16 +416,16 @@ public sealed partial class Match
                 break;
             case RoleType.SerialKiller:
                 RoleApply(actor.Seat, RoleType.SerialKiller, new R.SerialKiller.RoleData { casteruser = actor.Member, targetuser = target.Member });
-                if (act.Landed)
-                    RoleApply(target.Seat, RoleType.SerialKiller, new R.SerialKiller.RoleData { casteruser = null, targetuser = target.Member });
+                TellAttack(act, night, RoleType.SerialKiller, new R.SerialKiller.RoleData { casteruser = null, targetuser = target.Member },
+                    kill: false, knows: p => p == actor);
                 break;
             case RoleType.Stealer:
                 RoleApply(actor.Seat, RoleType.Stealer, new R.Stealer.RoleData
                 {
                     casteruser = actor.Member, targetuser = target.Member, selfuseable = actor.SelfUseable, remained = actor.Remained,
                 });
-                if (act.Landed)
-                    RoleApply(target.Seat, RoleType.Stealer, new R.Stealer.RoleData { casteruser = null, targetuser = target.Member });
+                TellAttack(act, night, RoleType.Stealer, new R.Stealer.RoleData { casteruser = null, targetuser = target.Member },
+                    kill: false, knows: p => p == actor);
                 break;
             case RoleType.Bomber when act.Choice.Kind == ChoiceKind.Self:
                 var exploded = act.Exploded!.Select(p => p.Member).ToList();
@@ -483,5 +481,18 @@ public sealed partial class Match
                 RoleApply(actor.Seat, RoleType.Tracker, new R.Tracer.RoleData { casteruser = actor.Member, targetuser = target.Member, visiteduser = act.Visited?.Member });
                 break;
         }
+    }
+
+    // An attack that kills is staged for the whole village, the dead included, with the attacker
+    // hidden from all who may not know it. One that failed (healed, vested) reaches only its
+    // victim, who was at home for it; the village sees at most the heal.
+    private void TellAttack(Act act, Night night, RoleType type, object hidden, bool kill, Func<Player, bool> knows)
+    {
+        if (!act.Landed)
+            return;
+        if (night.Died.Contains(act.Target.Seat))
+            RoleApplyWhere(type, hidden, p => !knows(p), kill);
+        else if (!knows(act.Target))
+            RoleApply(act.Target.Seat, type, hidden, kill);
     }
 }

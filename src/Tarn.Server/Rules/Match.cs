@@ -548,12 +548,16 @@ public sealed partial class Match
     private void RoleApply(int seat, RoleType type, object record, bool kill = false) =>
         _out.Add(seat, MessageType.RoleApplyData, new MessageStructures.Game.Roles.Base { type = type, data = Outbox.Token(record), iskilldata = kill });
 
-    private void RoleApplyToAll(RoleType type, object record, int except = -1)
+    private void RoleApplyToAll(RoleType type, object record, int except = -1) =>
+        RoleApplyWhere(type, record, p => p.Seat != except);
+
+    // One record, written once, to every seat that passes the test.
+    private void RoleApplyWhere(RoleType type, object record, Func<Player, bool> to, bool kill = false)
     {
-        var token = Outbox.Token(new MessageStructures.Game.Roles.Base { type = type, data = Outbox.Token(record), iskilldata = false });
+        var token = Outbox.Token(new MessageStructures.Game.Roles.Base { type = type, data = Outbox.Token(record), iskilldata = kill });
         foreach (var p in _players)
         {
-            if (p.Seat != except)
+            if (to(p))
                 _out.Add(p.Seat, MessageType.RoleApplyData, token);
         }
     }

@@ -2,22 +2,6 @@ using Tarn.Protocol.Vocabulary;
 
 namespace Tarn.Server.Rules;
 
-/// <summary>The order in which night actions take effect, earliest first.</summary>
-public enum RoleOrder
-{
-    Immune = 0,
-    PreBlock = 1,
-    Block = 2,
-    RegularKiller = 3,
-    LateKiller = 4,
-    Healer = 5,
-    PostKill = 6,
-    Informative = 7,
-    LateInformative = 8,
-    Last = 9,
-    Unknown = 10,
-}
-
 /// <summary>
 /// One role: its class (for a shared role, the class it is listed under), whether it can be
 /// dealt, when its night action takes effect, and how it may be used.

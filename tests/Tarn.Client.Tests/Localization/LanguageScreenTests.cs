@@ -31,7 +31,7 @@ public class LanguageScreenTests
     {
         using var f = new ClientFixture();
         Scenes.Register(f.World, new ClientOptions { Language = code });
-        f.World.LoadScene(LanguageScreen.Name);
+        f.World.LoadScene(SceneNames.Languages);
         f.Host.Step(3);
         var root = f.World.ActiveScene.Root;
         var titleText = root.FindInDescendants("Title")!.GetComponent<Text>()!;

@@ -16,8 +16,8 @@ public class BootTests
 
         Assert.True(scene == s.Driver.ActiveScene, string.Join("\n", f.Log));
         Assert.True(AccountManager.Authorized);
-        Assert.Equal("Ada", Tarn.Protocol.Vocabulary.User.current?.username);
-        Assert.Same(AccountManager.user, Tarn.Protocol.Vocabulary.User.current);
+        Assert.Equal("Ada", User.current?.username);
+        Assert.Same(AccountManager.user, User.current);
         Assert.True(f.Logged("[StartupManager]: Starting Initialization"));
         Assert.True(f.Logged("Scene loaded: " + scene));
         Assert.True(f.Logged("[AuthenticationManager]: Authentication Token Recieved!"));
@@ -57,9 +57,9 @@ public class BootTests
         s.Boot();
 
         Assert.Equal(nameof(LanguageKeys.login_fail), StartupManager.Current?.StatusKey);
-        Assert.Equal(Tarn.Client.ClientApp.FirstScene, s.Driver.ActiveScene);
+        Assert.Equal(SceneNames.Boot, s.Driver.ActiveScene);
         Assert.False(AccountManager.Authorized);
-        Assert.Null(Tarn.Protocol.Vocabulary.User.current);
+        Assert.Null(User.current);
     }
 
     [Fact]

@@ -13,7 +13,7 @@ public class RoomStartTests
         await using var s = await OnlineSetup.StartAsync(f);
         UserData.Set(UserDataConstants.howtoplayshowed, true);
         s.Boot("Ada");
-        Assert.Equal(Scenes.Menu, s.Driver.ActiveScene);
+        Assert.Equal(SceneNames.Menu, s.Driver.ActiveScene);
         var room = GameLobbyUI.Instance!;
 
         Assert.True(s.Driver.CreateLobby(new Lobby<User>.Settings { name = "Room", size = 8 }), "lobby not created");
@@ -32,7 +32,7 @@ public class RoomStartTests
         room.StartGame();
         Assert.False(GameLobbyUI.interactable);
 
-        s.Until(() => s.Driver.ActiveScene == Scenes.Game && SceneManager.State == SceneChangeState.Idle && LobbyManager.startData != null, "the match scene", 20);
+        s.Until(() => s.Driver.ActiveScene == SceneNames.Game && SceneManager.State == SceneChangeState.Idle && LobbyManager.startData != null, "the match scene", 20);
         var start = LobbyManager.startData!;
         Assert.Equal(6, start.playerCount);
         Assert.NotEqual(RoleType.Unknown, start.role);

@@ -49,7 +49,7 @@ internal sealed class RoomSetup : IAsyncDisposable
     /// <summary>Loads the menu scene; the first time, connects the main connection to the loopback server.</summary>
     public void OpenMenu()
     {
-        F.World.LoadScene(Scenes.Menu);
+        F.World.LoadScene(SceneNames.Menu);
         F.Host.Step(2);
         var main = ConnectionManager.Instance!;
         if (main.IsConnected) return;

@@ -17,7 +17,7 @@ public class RegionScreenTests
         http.Route(Master, 200, """[{"address":"127.0.0.11","port":9,"region":"eu"},{"address":"127.0.0.12","port":9,"region":"us"}]""");
         StartupManager.masterAddress = Master;
         Scenes.Register(f.World, new ClientOptions());
-        f.World.LoadScene(Scenes.Menu);
+        f.World.LoadScene(SceneNames.Menu);
         f.Host.Step(2);
         var screens = MenuScreens.Instance!;
         screens.Show(MenuScreens.Settings);

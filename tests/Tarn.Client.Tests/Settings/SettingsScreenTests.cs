@@ -17,7 +17,7 @@ public class SettingsScreenTests
             LocalizationManager.Init(LocalizationManager.DefaultLanguagesPath);
             LocalizationManager.ChangeLanguage(LanguageId.English);
             Scenes.Register(F.World, new ClientOptions());
-            F.World.LoadScene(Scenes.Menu);
+            F.World.LoadScene(SceneNames.Menu);
             F.Host.Step(2);
             Screens.Show(MenuScreens.Settings);
             F.Host.Step(2);
@@ -186,8 +186,8 @@ public class SettingsScreenTests
         }
         using var f = new ClientFixture();
         SettingsController? inMatch = null;
-        f.World.RegisterScene(SettingsController.GameScene, scene => inMatch = scene.CreateNode("Settings").AddComponent<SettingsController>());
-        f.World.LoadScene(SettingsController.GameScene);
+        f.World.RegisterScene(SceneNames.Game, scene => inMatch = scene.CreateNode("Settings").AddComponent<SettingsController>());
+        f.World.LoadScene(SceneNames.Game);
         f.Host.Step();
         inMatch!.OpenHowToPlay();
         Assert.Null(SceneManager.targetScene);

@@ -76,7 +76,7 @@ public class LobbyBrowserTests
             LocalizationManager.Init(F.World.Storage.DataPath + "/GameData/");
             User.current = new User(Me, 0, 0);
             Scenes.Register(F.World, new ClientOptions());
-            F.World.LoadScene(Scenes.Menu);
+            F.World.LoadScene(SceneNames.Menu);
             F.Host.Step(2);
             Screens = MenuScreens.Instance!;
             Search = LobbySearchController.Instance!;

@@ -280,14 +280,14 @@ public class LobbyRoomPartsTests
         try
         {
             table.Clear();
-            table.Add(new RoleOrderManager.Order { order = RoleOrderManager.RoleOrder.Healer, translation = LanguageKeys.doctor, roleType = RoleType.Doctor, roleClass = RoleClass.innocent });
-            table.Add(new RoleOrderManager.Order { order = RoleOrderManager.RoleOrder.Immune, translation = LanguageKeys.trapper, roleType = RoleType.Trapper, roleClass = RoleClass.innocent });
-            table.Add(new RoleOrderManager.Order { order = RoleOrderManager.RoleOrder.Healer, translation = LanguageKeys.doctor, roleType = RoleType.Cleaner, roleClass = RoleClass.impostor });
+            table.Add(new RoleOrderManager.Order { order = RoleOrder.Healer, translation = LanguageKeys.doctor, roleType = RoleType.Doctor, roleClass = RoleClass.innocent });
+            table.Add(new RoleOrderManager.Order { order = RoleOrder.Immune, translation = LanguageKeys.trapper, roleType = RoleType.Trapper, roleClass = RoleClass.innocent });
+            table.Add(new RoleOrderManager.Order { order = RoleOrder.Healer, translation = LanguageKeys.doctor, roleType = RoleType.Cleaner, roleClass = RoleClass.impostor });
 
             var displayer = LobbyRoomParts.RoleOrder(Host(f, 400, 400));
             displayer.Node.SetActive(true);
 
-            Assert.Equal(new[] { RoleOrderManager.RoleOrder.Healer, RoleOrderManager.RoleOrder.Immune }, displayer.panels.Select(p => p.order));
+            Assert.Equal(new[] { RoleOrder.Healer, RoleOrder.Immune }, displayer.panels.Select(p => p.order));
             Assert.Equal(new[] { "1. Doctor", "2. Trapper" }, displayer.panels.Select(p => p.header!.Value));
             var healer = displayer.panels[0].iconObjects;
             Assert.Equal(new[] { RoleType.Doctor, RoleType.Cleaner }, healer.Select(i => ((RoleData)i.Icon!).type));

@@ -18,7 +18,7 @@ public class NoticesWiringTests
     {
         using var f = new ClientFixture(frameTime: 0.05);
         Scenes.Register(f.World, new ClientOptions());
-        f.World.LoadScene(Scenes.Menu);
+        f.World.LoadScene(SceneNames.Menu);
         f.Host.Step(2);
         Assert.NotNull(UIHelper.instance);
 

@@ -180,7 +180,6 @@ public class NotificationTests
         f.Host.RunFor(Templates.CoverSeconds + 0.1);
         Assert.False(opening.IsAlive);
         Assert.Null(blocker.currentScenePanel);
-        SceneChangeController.ResetEvents();
     }
 
     [Fact]

@@ -11,7 +11,6 @@ public sealed class UiFixture : IDisposable
     public UiFixture(double frameTime = 0.02)
     {
         Client = new ClientFixture(frameTime);
-        UIHelper.ResetInstance();
         LocalizationManager.Init(World.Storage.DataPath + "/GameData/");
         World.UnhandledException += e => Exceptions.Add(e);
         Canvas = World.CreateNode("Canvas");
@@ -40,7 +39,6 @@ public sealed class UiFixture : IDisposable
 
     public void Dispose()
     {
-        UIHelper.ResetInstance();
         Client.Dispose();
     }
 }

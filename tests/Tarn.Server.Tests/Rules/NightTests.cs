@@ -93,7 +93,9 @@ public class NightTests
                 Assert.Single(t.Acts<Roles.Blocker.Block>(5, T.Blocker));
                 Assert.Single(t.Acts<Roles.Blamer.RoleData>(4, T.Blamer));
                 Assert.Single(t.Acts<Roles.Inspector.RoleInfo>(3, T.Invest));
-                Assert.Empty(t.Kills(0).Concat(t.Kills(2)));
+                // A caught kill is nobody else's to see.
+                for (int seat = 0; seat < 7; seat++)
+                    Assert.Empty(t.Kills(seat));
             }),
 
         ["lookout sees exactly the visitors, in order"] = new(
@@ -363,8 +365,9 @@ public class NightTests
                 Assert.Null(Assert.Single(t.Acts<Roles.Provoker.RoleData>(3, T.Provoker)).casteruser);
                 Assert.True(Assert.Single(t.Acts<Roles.Provoker.RoleData>(0, T.Provoker)).casteruser == t.M[0]);
                 Assert.Empty(t.Acts<Roles.Inspector.RoleInfo>(3, T.Invest));
-                Assert.Empty(t.Kills(3));
                 Assert.Single(t.Kills(1));
+                foreach (int seat in new[] { 0, 2, 3, 4, 5 })
+                    Assert.Empty(t.Kills(seat));
             }),
 
         ["a vest saves the survivor, who learns it was attacked"] = new(
@@ -381,15 +384,25 @@ public class NightTests
                 Assert.Null(Assert.Single(t.Acts<Roles.SerialKiller.RoleData>(1, T.SerialKiller)).casteruser);
             }),
 
-        ["two killers on one house: one death, told once"] = new(
+        ["two killers on one house: one death, both attacks staged for everyone"] = new(
             [(T.SerialKiller, N), (T.Blamer, X), (T.Doctor, I), (T.Invest, I), (T.LookOut, I), (T.Survivor, N), (T.Tracker, I)],
             t => { t.Act(0, 3); t.Kill(1, 3); },
             t =>
             {
                 Assert.False(t.Match.IsAlive(3));
                 Assert.Single(t.Deaths(2));
-                Assert.Single(t.Kills(3));
-                Assert.Single(t.Acts<Roles.SerialKiller.RoleData>(3, T.SerialKiller));
+                foreach (int seat in new[] { 2, 3, 4 })
+                {
+                    Assert.Null(Assert.Single(t.Kills(seat)).caster);
+                    Assert.Null(Assert.Single(t.Acts<Roles.SerialKiller.RoleData>(seat, T.SerialKiller)).casteruser);
+                }
+                // The killer sees the team's kill without its killer, the team sees the killer's attack without it.
+                Assert.Null(Assert.Single(t.Kills(0)).caster);
+                Assert.True(Assert.Single(t.Acts<Roles.SerialKiller.RoleData>(0, T.SerialKiller)).casteruser == t.M[0]);
+                Assert.True(Assert.Single(t.Kills(1)).caster == t.M[1]);
+                Assert.Null(Assert.Single(t.Acts<Roles.SerialKiller.RoleData>(1, T.SerialKiller)).casteruser);
+                // In the order they took effect: the serial killer sits first, so its attack comes first.
+                Assert.Equal(new[] { false, true }, t.Actions(2).Select(a => a.iskilldata));
             }),
     };
 

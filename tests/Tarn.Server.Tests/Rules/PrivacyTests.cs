@@ -25,67 +25,18 @@ public class PrivacyTests
         return data;
     }
 
-    /// <summary>Over whole matches, no player is ever sent what only others may know.</summary>
+    /// <summary>Over whole matches, every player is told exactly what docs/rules.md lets it know, in order.</summary>
     [Theory]
     [MemberData(nameof(Matches))]
     public void No_player_learns_what_it_may_not(string mix, int seed, bool showRoles)
     {
         var seats = Kit.Deal(Kit.NamedMixes[mix], seed);
-        var faults = new List<string>();
-        var states = seats.Select(_ => new List<State>()).ToArray();
-        var driver = new MatchDriver(seats, new MatchSettings { ShowRolesOnDie = showRoles }, seed, watch: (c, type, data) =>
-        {
-            string at = $"seat {c.Seat} ({c.Role}/{c.Class}) in {c.Phase}: {type} {data.ToString(Newtonsoft.Json.Formatting.None)}";
-            int SeatOf(JToken? m) => m is null || m.Type == JTokenType.Null ? -1 : seats.FindIndex(s => s.Member.id == (string)m["id"]!);
-            switch (type)
-            {
-                case MessageType.GameStateChange:
-                    states[c.Seat].Add((State)(int)data["state"]!);
-                    break;
-                case MessageType.RoleApplyData:
-                    var inner = data["data"]!;
-                    if ((bool)data["iskilldata"]!)
-                    {
-                        int killer = SeatOf(inner["caster"]);
-                        if (killer >= 0 && !(c.InTeam(c.Seat) && c.InTeam(killer)))
-                            faults.Add("a killer named to a non-impostor: " + at);
-                        if (killer < 0 && (int)data["type"]! != (int)T.Unknown)
-                            faults.Add("a hidden kill names the killer's role: " + at);
-                    }
-                    else
-                    {
-                        int caster = SeatOf(inner["casteruser"]);
-                        if (caster >= 0 && caster != c.Seat)
-                            faults.Add("another player's action named: " + at);
-                        if ((int)data["type"]! == (int)T.Stealer && inner["roleType"]!.Type != JTokenType.Null && caster != c.Seat)
-                            faults.Add("a stolen role told to another: " + at);
-                    }
-                    break;
-                case MessageType.SpeakChange when MatchChat.IsNight(c.Phase):
-                    faults.Add("speaking relayed at night: " + at);
-                    break;
-                case MessageType.RoleExpose when !showRoles:
-                    faults.Add("a role exposed in a lobby that hides roles: " + at);
-                    break;
-                case MessageType.Die when !showRoles && (int)data["role"]! != (int)T.Unknown && c.Class != X:
-                    faults.Add("a dead player's role shown in a lobby that hides roles: " + at);
-                    break;
-                case MessageType.ImpostorUpdate when c.Class != X:
-                    faults.Add("the impostor team told to a non-impostor: " + at);
-                    break;
-                case MessageType.TargetSelect:
-                    // Only ever an answer about this player's own choice: never to someone who sent none.
-                    if (c.Phase != State.NightTargetSelect)
-                        faults.Add("a target answer outside the night: " + at);
-                    break;
-            }
-        });
+        var watch = new PrivacyWatch(seats, showRoles);
+        var driver = new MatchDriver(seats, new MatchSettings { ShowRolesOnDie = showRoles }, seed, watch: watch.See);
         driver.Run();
 
         Assert.True(driver.Match.Ended);
-        Assert.Empty(faults);
-        // Everyone lived through the same phases.
-        Assert.All(states, s => Assert.Equal(states[0], s));
+        watch.AssertClean();
     }
 
     public static TheoryData<T, RoleClass, bool, int> Starts() => new()
@@ -195,23 +146,108 @@ public class PrivacyTests
         Assert.All(t.Inbox, box => Assert.Empty(box));
     }
 
-    [Fact]
-    public void Only_the_impostors_hear_of_the_kill_and_its_killer()
+    public enum Killer { Impostors, SerialKiller, Stealer, Sorcerer }
+
+    public enum Save { None, Heal, Vest }
+
+    public static TheoryData<Killer, Save> Attacks()
     {
-        var t = new Table((T.Blamer, X), (T.Cleaner, X), (T.Doctor, I), (T.Invest, I), (T.LookOut, I), (T.Tracker, I), (T.Survivor, N)).ToNight();
-        t.Kill(1, 3);
-        t.EndNight();
-        foreach (int seat in new[] { 0, 1 })
+        var data = new TheoryData<Killer, Save>();
+        foreach (var killer in Enum.GetValues<Killer>())
         {
-            var kill = Assert.Single(t.Actions(seat));
-            Assert.True(kill.iskilldata);
-            Assert.Equal(T.Cleaner, kill.type);
-            Assert.True(JsonParser.Parser.FromToken<Roles.Impostor.Kill>(kill.data)!.caster == t.M[1]);
+            foreach (var save in Enum.GetValues<Save>())
+                data.Add(killer, save);
         }
-        var felt = Assert.Single(t.Actions(3));
-        Assert.Equal(T.Unknown, felt.type);
-        Assert.Null(JsonParser.Parser.FromToken<Roles.Impostor.Kill>(felt.data)!.caster);
-        foreach (int seat in new[] { 2, 4, 5, 6 })
-            Assert.Empty(t.Actions(seat));
+        return data;
+    }
+
+    // The attacks a seat was sent: who it names as the attacker and whose house it hit.
+    private static List<(T Type, bool Kill, int Caster, int Target)> AttacksSeen(Table t, int seat) =>
+        t.Actions(seat).Select(a =>
+        {
+            var d = a.data!;
+            if (a.iskilldata)
+                return (a.type, true, t.SeatOf(Parse<Roles.Impostor.Kill>(d).caster), t.SeatOf(Parse<Roles.Impostor.Kill>(d).target));
+            if (a.type == T.Stealer && Parse<Roles.Stealer.RoleData>(d).roleType is not null)
+                return (T.Unknown, false, -2, -2); // the role a successful Stealer took, not an attack
+            return a.type switch
+            {
+                T.SerialKiller or T.Stealer or T.Sorcerer =>
+                    (a.type, false, t.SeatOf(Parse<Roles.SerialKiller.RoleData>(d).casteruser), t.SeatOf(Parse<Roles.SerialKiller.RoleData>(d).targetuser)),
+                _ => (T.Unknown, false, -2, -2),
+            };
+        }).Where(a => a.Item4 != -2).ToList();
+
+    private static TRecord Parse<TRecord>(Newtonsoft.Json.Linq.JToken? token) => JsonParser.Parser.FromToken<TRecord>(token)!;
+
+    /// <summary>
+    /// A kill is staged for everyone with the attacker hidden, except from those who may know it;
+    /// a failed attack reaches only its victim, and the village sees at most the heal.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Attacks))]
+    public void An_attack_is_seen_as_each_player_may_know_it(Killer killer, Save save)
+    {
+        const int victim = 6, doctor = 5;
+        var t = new Table((T.Blamer, X), (T.Cleaner, X), (T.SerialKiller, N), (T.Stealer, N), (T.Sorcerer, I), (T.Doctor, I),
+            (T.Survivor, N), (T.LookOut, I), (T.Invest, I)).ToNight();
+        // The seat that attacks, those who may know who it was, and what the others are sent.
+        var (attacker, knowers, type, kill) = killer switch
+        {
+            Killer.Impostors => (1, new[] { 0, 1 }, T.Unknown, true),
+            Killer.SerialKiller => (2, new[] { 2 }, T.SerialKiller, false),
+            Killer.Stealer => (3, new[] { 3 }, T.Stealer, false),
+            _ => (4, new[] { 4 }, T.Sorcerer, false),
+        };
+        Assert.True(killer switch
+        {
+            Killer.Impostors => t.Kill(1, victim),
+            Killer.Sorcerer => t.Guess(4, victim, T.Survivor, N),
+            _ => t.Act(attacker, victim),
+        });
+        if (save == Save.Heal)
+            Assert.True(t.Act(doctor, victim));
+        if (save == Save.Vest)
+            Assert.True(t.Self(victim));
+        t.EndNight();
+
+        bool died = save == Save.None;
+        for (int seat = 0; seat < 9; seat++)
+        {
+            var seen = AttacksSeen(t, seat);
+            if (knowers.Contains(seat))
+            {
+                var named = Assert.Single(seen);
+                Assert.Equal((attacker, victim), (named.Caster, named.Target));
+                continue;
+            }
+            // The victim feels an attack at home; a spell that did not kill is nobody's to see.
+            bool shown = died || (seat == victim && killer != Killer.Sorcerer);
+            if (!shown)
+            {
+                Assert.Empty(seen);
+                continue;
+            }
+            Assert.Equal((type, kill, -1, victim), Assert.Single(seen));
+            var record = Assert.Single(t.Actions(seat), a => a.iskilldata == kill && a.type == type);
+            if (killer == Killer.Stealer)
+                Assert.Null(Parse<Roles.Stealer.RoleData>(record.data).roleType);
+            if (killer == Killer.Sorcerer)
+                Assert.True(Parse<Roles.Sorcerer.RoleData>(record.data).isKilled);
+        }
+
+        // The village sees the heal that saved, never the vest.
+        for (int seat = 0; seat < 9; seat++)
+        {
+            var heals = t.Acts<Roles.Doctor.Heal>(seat, T.Doctor);
+            if (save != Save.Heal)
+                Assert.Empty(heals);
+            else if (seat != doctor)
+                Assert.True(Assert.Single(heals) is { casteruser: null, ishealed: true } h && h.targetuser == t.M[victim]);
+            if (seat != victim)
+                Assert.Empty(t.Acts<Roles.Survivor.RoleData>(seat, T.Survivor));
+        }
+        t.PingAll();
+        Assert.Equal(died, !t.Match.IsAlive(victim));
     }
 }

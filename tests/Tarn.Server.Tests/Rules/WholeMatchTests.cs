@@ -42,10 +42,12 @@ public class WholeMatchTests
             var slots = Kit.RandomSlots(random, players);
             var seats = Dealer.Deal(Kit.Members(players), slots, random);
             var settings = new MatchSettings { ShowRolesOnDie = random.Next(2) == 0, TimeScale = random.Next(3) == 0 ? 0 : 1 };
-            var driver = new MatchDriver(seats, settings, random.Next());
+            var watch = new PrivacyWatch(seats, settings.ShowRolesOnDie);
+            var driver = new MatchDriver(seats, settings, random.Next(), watch: watch.See);
             driver.Run();
             Assert.True(driver.Match.Ended, $"match {n} of {players} did not end");
             Kit.AssertEndSeen(driver);
+            watch.AssertClean();
         }
     }
 }

@@ -1,10 +1,11 @@
 using MessageStructures.Lobby;
 using Newtonsoft.Json.Linq;
+using Tarn.Client.Content;
 using Tarn.Engine;
 using Tarn.Protocol.Vocabulary;
 using LobbyType = MessageStructures.Lobby.Type;
 
-namespace Tarn.Client;
+namespace Tarn.Client.Tests.Online;
 
 /// <summary>Drives a client without a window: boots it against a region list, runs lobby operations and waits for their events.</summary>
 public sealed class HeadlessDriver
@@ -26,7 +27,7 @@ public sealed class HeadlessDriver
     }
 
     public bool BootEnded =>
-        (ActiveScene is StartupManager.MenuScene or StartupManager.HowToPlayScene && SceneManager.State == SceneChangeState.Idle)
+        (ActiveScene is SceneNames.Menu or SceneNames.HowToPlay && SceneManager.State == SceneChangeState.Idle)
         || Startup?.StatusKey == nameof(LanguageKeys.login_fail);
 
     public StartupManager? Startup => StartupManager.Current is { IsAlive: true } boot && boot.World == World ? boot : null;

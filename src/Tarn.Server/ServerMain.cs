@@ -9,7 +9,7 @@ namespace Tarn.Server;
 /// update). Prints one "listening on ..." line when ready; SIGINT or SIGTERM stops it. The
 /// commands of <see cref="ServerTools"/> run instead when named.
 /// </summary>
-public static class Program
+public static class ServerMain
 {
     public const int DefaultPort = 7350;
 

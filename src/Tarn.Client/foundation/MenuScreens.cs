@@ -1,6 +1,6 @@
 using Tarn.Engine;
 
-namespace Tarn.Client.Content;
+namespace Tarn.Client;
 
 /// <summary>
 /// The menu scene's full-screen panels (lobby browser, lobby room, settings, regions): one is shown
@@ -15,6 +15,8 @@ public sealed class MenuScreens : Behaviour
 
     public static MenuScreens? Instance { get; private set; }
 
+    static MenuScreens() => ClientState.RegisterReset(() => Instance = null);
+
     public Node? front;
     private readonly Dictionary<string, Node> _screens = new(StringComparer.Ordinal);
 
@@ -28,32 +30,6 @@ public sealed class MenuScreens : Behaviour
     protected override void OnDestroy()
     {
         if (ReferenceEquals(Instance, this)) Instance = null;
-    }
-
-    /// <summary>
-    /// A full-screen panel under the menu canvas, nearly opaque over the background, with a back
-    /// button that leads to <paramref name="backTo"/> (the front when none).
-    /// </summary>
-    public Node CreatePanel(Node canvas, string nodeName, string? backTo = null)
-    {
-        var panel = new Node(nodeName);
-        panel.AddComponent<RectTransform>().Stretch();
-        panel.AddComponent(new Image { Color = Widgets.Surface.WithAlpha(0.97f) });
-        canvas.AddChild(panel);
-        var back = Widgets.Button(panel, "Back", "<", 24, 24, 60, 46);
-        if (backTo == null) back.OnClick.AddListener(ShowFront);
-        else back.OnClick.AddListener(() => Show(backTo));
-        return panel;
-    }
-
-    /// <summary>A frame of a fixed size centred in a panel, a little below the middle.</summary>
-    public static Node CentredFrame(Node panel, float width, float height)
-    {
-        var frame = Widgets.Place(panel, "Content", 0, 0, width, height);
-        var rt = frame.GetComponent<RectTransform>()!;
-        rt.AnchorMin = rt.AnchorMax = rt.Pivot = new System.Numerics.Vector2(0.5f, 0.5f);
-        rt.AnchoredPosition = new System.Numerics.Vector2(0, 10);
-        return frame;
     }
 
     public void Register(string name, Node panel)

@@ -1,0 +1,25 @@
+namespace Tarn.Client;
+
+/// <summary>
+/// The names scenes are registered and loaded under. The builders that go with them are
+/// registered in the content's <c>Scenes.Register</c>.
+/// </summary>
+public static class SceneNames
+{
+    /// <summary>The boot screen, loaded first.</summary>
+    public const string Boot = "Boot";
+    public const string Menu = "Menu";
+    public const string HowToPlay = "HTP";
+    public const string Game = "Game";
+    /// <summary>Developer scenes: every widget, one language's texts, the chat panel with sample lines.</summary>
+    public const string Gallery = "Gallery";
+    public const string Languages = "Languages";
+    public const string ChatPreview = "ChatPreview";
+
+    /// <summary>The scenes a start can name.</summary>
+    public static readonly IReadOnlyList<string> All = new[] { Boot, Menu, HowToPlay, Game, Gallery, Languages, ChatPreview };
+
+    /// <summary>The registered name of a scene given in any case, or none.</summary>
+    public static string? Resolve(string name) =>
+        All.FirstOrDefault(n => string.Equals(n, name, StringComparison.OrdinalIgnoreCase));
+}

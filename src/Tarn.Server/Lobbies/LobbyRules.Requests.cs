@@ -1,0 +1,400 @@
+using System.Globalization;
+using MessageStructures;
+using MessageStructures.Lobby;
+using MessageStructures.Lobby.GameLobby;
+using Newtonsoft.Json.Linq;
+using Tarn.Protocol.Json;
+using Tarn.Protocol.Vocabulary;
+using Tarn.Server.Rules;
+using LobbyType = MessageStructures.Lobby.Type;
+
+namespace Tarn.Server.Lobbies;
+
+// The handlers of each lobby request.
+public sealed partial class LobbyRules
+{
+    private void HandleCreate(LobbyConnection conn, Create.Out create, TimeSpan now)
+    {
+        int limit = Math.Clamp(create.size, MinMemberLimit, MaxMemberLimit);
+        var lobby = NewLobby(limit, isGlobal: false, language: null);
+        lobby.Data[LobbyDataKeys.isglobal] = "false";
+        Send(conn, Wire.Single((int)LobbyType.CreateLobby, new Create.In { result = Create.LobbyCreateResult.OK, lobbyid = lobby.Id }));
+        AddMember(lobby, conn, now);
+        _log.Info(Source, $"{conn.Name} created lobby {lobby.Id} (limit {limit})");
+    }
+
+    private void HandleJoin(LobbyConnection conn, Join.Out join, TimeSpan now)
+    {
+        if (join.lobbyid is null || !_lobbies.TryGetValue(join.lobbyid, out var lobby))
+        {
+            RefuseJoin(conn, "lobby " + ServerLog.Preview(join.lobbyid, 40) + " does not exist");
+            return;
+        }
+        if (conn.Lobby == lobby)
+        {
+            Send(conn, JoinAnswer(lobby, now));
+            return;
+        }
+        if (WhyNotJoinable(lobby, conn) is { } why)
+        {
+            RefuseJoin(conn, $"lobby {lobby.Id} {why}");
+            return;
+        }
+        AddMember(lobby, conn, now);
+    }
+
+    private static string? WhyNotJoinable(LobbyState lobby, LobbyConnection conn)
+    {
+        if (lobby.Phase != LobbyPhase.Open)
+            return "is in a match";
+        if (lobby.IsFull)
+            return "is full";
+        if (lobby.IsBanned(conn.Member!))
+            return "banned this player";
+        if (lobby.Data.TryGetValue(LobbyDataKeys.joinable, out var joinable) && joinable == "false")
+            return "is not joinable";
+        return null;
+    }
+
+    private void RefuseJoin(LobbyConnection conn, string why)
+    {
+        Refuse(conn, "join", why);
+        Send(conn, Wire.Single((int)LobbyType.JoinLobby, new Join.In { response = Join.LobbyJoinResponse.FAIL, lobby = null }));
+    }
+
+    private void HandleQuickPlay(LobbyConnection conn, FindAvailableLobby find, TimeSpan now)
+    {
+        var language = CleanLanguage(find.language);
+        if (conn.Lobby is { IsGlobal: true } current && current.Language == language)
+        {
+            Send(conn, JoinAnswer(current, now));
+            return;
+        }
+        var lobby = _lobbies.Values
+            .Where(l => l.IsGlobal && l.Language == language && WhyNotJoinable(l, conn) is null)
+            .OrderByDescending(l => l.Members.Count).ThenBy(l => l.Order)
+            .FirstOrDefault();
+        bool created = lobby is null;
+        if (lobby is null)
+        {
+            lobby = NewLobby(MaxMemberLimit, isGlobal: true, language);
+            var defaults = new Dictionary<string, string>
+            {
+                [LobbyDataKeys.isglobal] = "true",
+                [LobbyDataKeys.name] = "Quick play",
+                [LobbyDataKeys.language] = language,
+                [LobbyDataKeys.@private] = "False",
+                [LobbyDataKeys.joinable] = "true",
+                [LobbyDataKeys.bannedusers] = "[]",
+                [LobbyDataKeys.showrolesondie] = "true",
+                [LobbyDataKeys.votingduration] = "5",
+                [LobbyDataKeys.roleuseduration] = "2",
+                [LobbyDataKeys.lobbycolors] = "[]",
+                [LobbyDataKeys.roles] = "{}",
+                [LobbyDataKeys.readyStates] = "[]",
+            };
+            foreach (var (key, value) in defaults)
+                lobby.Data[key] = value;
+            _log.Info(Source, $"quick-play lobby {lobby.Id} ({language}) opened");
+        }
+        AddMember(lobby, conn, now);
+        if (created && _options.Bots > 0)
+            _out.BotSeats.Add((lobby.Id, Math.Min(_options.Bots, lobby.Seats - lobby.Members.Count)));
+    }
+
+    private void HandleLeave(LobbyConnection conn, Leave.Out leave, TimeSpan now)
+    {
+        if (conn.Lobby is not { } lobby || lobby.Id != leave.lobbyid)
+        {
+            Refuse(conn, "leave", "not a member of lobby " + ServerLog.Preview(leave.lobbyid, 40));
+            return;
+        }
+        RemoveMember(lobby, conn, Chat.Update.Type.Leave, now);
+    }
+
+    private void HandleData(LobbyConnection conn, Data.Set set, TimeSpan now)
+    {
+        if (MemberLobby(conn, set.lobbyid, "data") is not { } lobby)
+            return;
+        if (lobby.Owner != conn)
+        {
+            Refuse(conn, "data", "only the owner writes lobby data");
+            return;
+        }
+        var datas = set.datas;
+        if (datas is null || datas.Count == 0)
+        {
+            Refuse(conn, "data", "no keys");
+            return;
+        }
+        if (datas.Count > MaxDataKeys)
+        {
+            Refuse(conn, "data", $"more than {MaxDataKeys} keys");
+            return;
+        }
+        // Keys the server keeps are left out (the client batches writes, so the rest still counts).
+        var kept = datas.Keys.Where(k => LobbyKeys.ServerOwned.Contains(k) || (lobby.IsGlobal && LobbyKeys.GlobalServerOwned.Contains(k))).ToList();
+        if (kept.Count > 0)
+        {
+            Refuse(conn, "data", string.Join(", ", kept.Select(k => $"\"{k}\"")) + " kept by the server");
+            datas = datas.Where(p => !kept.Contains(p.Key)).ToDictionary(p => p.Key, p => p.Value, StringComparer.Ordinal);
+            if (datas.Count == 0)
+                return;
+        }
+        foreach (var (key, value) in datas)
+        {
+            if (key.Length == 0 || key.Length > MaxKeyLength || value is null || value.Length > MaxValueLength)
+            {
+                Refuse(conn, "data", $"key or value of \"{ServerLog.Preview(key, 40)}\" out of bounds");
+                return;
+            }
+        }
+        List<Member>? banned = null;
+        if (datas.TryGetValue(LobbyDataKeys.bannedusers, out var bannedText))
+        {
+            banned = ReadMembers(bannedText);
+            if (banned is null)
+            {
+                Refuse(conn, "data", "\"bannedusers\" is not a list of members");
+                return;
+            }
+        }
+        int? countdown = null;
+        if (datas.TryGetValue(LobbyDataKeys.countdown, out var countdownText))
+        {
+            if (!int.TryParse(countdownText, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seconds) || seconds < 0)
+            {
+                Refuse(conn, "data", "\"countdown\" is not a whole number of seconds");
+                return;
+            }
+            countdown = Math.Min(seconds, MaxCountdownSeconds);
+        }
+        if (lobby.Data.Count + datas.Keys.Count(k => !lobby.Data.ContainsKey(k)) > MaxDataKeys)
+        {
+            Refuse(conn, "data", $"the lobby would hold more than {MaxDataKeys} keys");
+            return;
+        }
+
+        foreach (var (key, value) in datas)
+            lobby.Data[key] = value;
+        if (banned is not null)
+            lobby.Banned = banned;
+        if (countdown is { } c && lobby.IsGlobal && lobby.Phase == LobbyPhase.Open)
+        {
+            lobby.StartCountdownEnds = c > 0 ? now + TimeSpan.FromSeconds(c) : null;
+            if (c > 0)
+                lobby.LongCountdownEnds = null;
+            UpdateCountdown(lobby, broadcast: false, now);
+        }
+        BroadcastData(lobby, now);
+
+        // A ban written for someone still present removes them at once.
+        if (banned is not null)
+        {
+            foreach (var member in lobby.Members.Where(m => m != lobby.Owner && lobby.IsBanned(m.Member!)).ToList())
+                RemoveMember(lobby, member, Chat.Update.Type.Ban, now);
+        }
+    }
+
+    /// <summary>The "ctype" of a chat line record, or -1 when the line is not one.</summary>
+    private static int ChatChannel(string text)
+    {
+        if (JsonParser.Parser.TryParse<JToken>(text, out var token) && token is JObject o
+            && o["ctype"] is JValue { Type: JTokenType.Integer } v && (long)v is >= 0 and <= int.MaxValue)
+            return (int)(long)v;
+        return -1;
+    }
+
+    private void HandleChat(LobbyConnection conn, Chat.Out chat, TimeSpan now)
+    {
+        if (MemberLobby(conn, chat.lobbyid, "chat") is not { } lobby)
+            return;
+        var text = chat.message;
+        if (string.IsNullOrEmpty(text))
+        {
+            Refuse(conn, "chat", "empty line");
+            return;
+        }
+        if (text.Length > _options.ChatMaxLength)
+        {
+            Refuse(conn, "chat", $"line of {text.Length} characters is longer than {_options.ChatMaxLength}");
+            return;
+        }
+        var relay = Wire.Single((int)LobbyType.Chat, new Chat.In { lobbyid = lobby.Id, sender = conn.Member, message = text });
+        if (lobby.Phase == LobbyPhase.InMatch && _matches is not null)
+        {
+            // During a match the server keeps the channels: impostor night lines reach impostors
+            // only, lines of the dead the dead only, and nobody writes where the rules say no.
+            int channel = ChatChannel(text);
+            var readers = _matches.ChatReaders(lobby.Id, conn.Member, channel);
+            if (readers is not null)
+            {
+                if (readers.Count == 0)
+                {
+                    Refuse(conn, "chat", $"channel {channel} is not open to this player now");
+                    return;
+                }
+                SendAll(lobby.Members.Where(m => readers.Any(r => r == m.Member)), relay);
+                return;
+            }
+        }
+        SendAll(lobby.Members, relay);
+
+        if (lobby.Owner != conn || text[0] != '/')
+            return;
+        if (ChatCommands.IsKick(text, out var named))
+        {
+            if (named is null)
+            {
+                _log.Info(Source, $"{conn.Name}: kick of an unreadable member ignored");
+                return;
+            }
+            var target = lobby.Find(named);
+            if (target is null || target == conn)
+                return;
+            RemoveMember(lobby, target, lobby.IsBanned(named) ? Chat.Update.Type.Ban : Chat.Update.Type.Kick, now);
+        }
+        else if (ChatCommands.TryReadAddBot(text, out int wanted))
+        {
+            int free = lobby.Seats - lobby.Members.Count;
+            if (lobby.IsGlobal || lobby.Phase != LobbyPhase.Open || !SeatsBots)
+            {
+                Refuse(conn, "addbot", "bots are seated only in an open custom lobby");
+                return;
+            }
+            int count = Math.Min(wanted, free);
+            if (count <= 0)
+            {
+                Refuse(conn, "addbot", "no free seat");
+                return;
+            }
+            _log.Info(Source, $"{conn.Name} seats {count} bot(s) in lobby {lobby.Id}");
+            _out.BotSeats.Add((lobby.Id, count));
+        }
+    }
+
+    private void HandleOwner(LobbyConnection conn, Owner.Set set)
+    {
+        if (MemberLobby(conn, set.lobbyid, "owner change") is not { } lobby)
+            return;
+        if (lobby.Owner != conn)
+        {
+            Refuse(conn, "owner change", "only the owner hands the lobby over");
+            return;
+        }
+        if (lobby.IsGlobal)
+        {
+            Refuse(conn, "owner change", "a quick-play lobby's owner is kept by the server");
+            return;
+        }
+        var target = lobby.Find(set.owner);
+        if (target is null)
+        {
+            Refuse(conn, "owner change", "the new owner is not a member");
+            return;
+        }
+        SetOwner(lobby, target);
+    }
+
+    private void HandleList(LobbyConnection conn, TimeSpan now)
+    {
+        var lobbys = _lobbies.Values.OrderByDescending(l => l.IsGlobal).ThenBy(l => l.Order)
+            .Take(MaxListedLobbies).Select(l => Raw(l, now)).ToList();
+        Send(conn, Wire.Single((int)LobbyType.LobbyRequest, new Request.In { lobbys = lobbys }));
+    }
+
+    private void HandleStart(LobbyConnection conn, StartGame start, TimeSpan now)
+    {
+        if (MemberLobby(conn, start.lobbyid, "start") is not { } lobby)
+            return;
+        StartFailReason? reason = null;
+        if (lobby.Owner != conn || lobby.IsGlobal)
+            reason = StartFailReason.OwnerCheck;
+        else if (lobby.Phase != LobbyPhase.Open)
+            reason = StartFailReason.Internal;
+        reason ??= TryStart(lobby, now);
+        if (reason is { } r)
+        {
+            Refuse(conn, "start", r.ToString());
+            Send(conn, Wire.Batch(((int)LobbyType.StartFail, new StartFailMessage { reason = r })));
+        }
+    }
+
+    // ---- starting a match
+
+    /// <summary>Checks the lobby and hands it to the match server; the refusal reason, or null when the match started.</summary>
+    private StartFailReason? TryStart(LobbyState lobby, TimeSpan now)
+    {
+        var slots = Dealer.ParseRoles(lobby.Data.GetValueOrDefault(LobbyDataKeys.roles));
+        if (slots is null)
+            return StartFailReason.RoleRequirmentFail;
+        if (Dealer.Check(slots, lobby.Members.Count) is { } unfit)
+            return unfit;
+        var ready = ChatCommands.ReadList<LobbyUserReady>(lobby.Data.GetValueOrDefault(LobbyDataKeys.readyStates));
+        if (lobby.Members.Any(m => !ready.Any(r => r.ready && r.user == m.Member)))
+            return StartFailReason.UsersNotReady;
+        if (_matches is null)
+            return StartFailReason.Internal;
+
+        var members = lobby.Members.Select(m => m.Member!).ToList();
+        int seed = NextSeed();
+        var seats = Dealer.Deal(members, slots, new Random(seed));
+        var settings = MatchSettings.FromLobbyData(lobby.Data, _options.MatchTimeScale);
+        IReadOnlyList<string> tokens;
+        try
+        {
+            tokens = _matches.Open(lobby.Id, seats, settings, seed);
+        }
+        catch (InvalidOperationException e)
+        {
+            _log.Info(Source, $"lobby {lobby.Id}: no match server: {e.Message}");
+            return StartFailReason.Internal;
+        }
+        lobby.Phase = LobbyPhase.InMatch;
+        lobby.LongCountdownEnds = null;
+        lobby.StartCountdownEnds = null;
+        UpdateCountdown(lobby, broadcast: lobby.IsGlobal, now);
+        var server = _matches.Address;
+        for (int i = 0; i < lobby.Members.Count; i++)
+        {
+            var result = new GameStartResult
+            {
+                startResponse = GameStartResponse.OK,
+                reason = StartFailReason.OwnerCheck,
+                user = lobby.Members[i].Member,
+                lobbyid = lobby.Id,
+                token = tokens[i],
+                gameserver = new GameServerStat { ip = server.ip, port = server.port, transportRule = server.transportRule },
+            };
+            Send(lobby.Members[i], Wire.Batch(((int)LobbyType.StartResponse, result)));
+        }
+        _log.Info(Source, $"lobby {lobby.Id} started a match of {lobby.Members.Count}");
+        return null;
+    }
+
+    /// <summary>The match of a lobby is over: the lobby takes joins again.</summary>
+    public void MatchEnded(string lobbyId, TimeSpan now)
+    {
+        if (!_lobbies.TryGetValue(lobbyId, out var lobby) || lobby.Phase != LobbyPhase.InMatch)
+            return;
+        lobby.Phase = LobbyPhase.Open;
+        UpdateCountdown(lobby, broadcast: true, now);
+        _log.Info(Source, $"lobby {lobby.Id} is open again after its match");
+    }
+
+    private static string CleanLanguage(string? language)
+    {
+        var text = language?.Trim().ToLowerInvariant();
+        if (string.IsNullOrEmpty(text) || text.Length > 32 || !text.All(c => c is >= 'a' and <= 'z' || c == '_' || c == '-'))
+            return DefaultLanguage;
+        return text;
+    }
+
+    private static List<Member>? ReadMembers(string? json)
+    {
+        if (string.IsNullOrWhiteSpace(json))
+            return new List<Member>();
+        return JsonParser.Parser.TryParse<List<Member>>(json, out var list) && list is not null && list.All(m => m is not null)
+            ? list : null;
+    }
+}

@@ -1,0 +1,307 @@
+using System.Buffers.Binary;
+using System.Buffers.Text;
+using System.Security.Cryptography;
+using MessageStructures;
+using MessageStructures.Account;
+using MessageStructures.Lobby;
+using MessageStructures.Lobby.GameLobby;
+using Newtonsoft.Json;
+using Tarn.Protocol.Json;
+using Tarn.Protocol.Vocabulary;
+using Tarn.Server.Accounts;
+using AccountType = MessageStructures.Account.Type;
+using LobbyType = MessageStructures.Lobby.Type;
+
+namespace Tarn.Server.Lobbies;
+
+/// <summary>
+/// The lobby server's rules as a state machine: sign-in, lobbies, their data, chat and commands,
+/// quick play with its countdowns, and the hand-over of a starting lobby to the match server. It
+/// never trusts a client: each request is checked for sign-in, membership, ownership, phase, size
+/// and rate, and a refused request changes nothing and is logged.
+/// <para>
+/// It changes only when a method is called, with the time passed in; it starts no timers and no
+/// threads, and its chance (lobby ids, match seeds) comes from the injected source. Everything a
+/// connection must be sent is collected in order and handed out by <see cref="TakeOutputs"/>.
+/// Not thread-safe: call it from one thread at a time.
+/// </para>
+/// </summary>
+public sealed partial class LobbyRules
+{
+    public const int MinMemberLimit = 2;
+    public const int MaxMemberLimit = 13;
+    public const int MaxDataKeys = 64;
+    public const int MaxKeyLength = 64;
+    public const int MaxValueLength = 16 * 1024;
+    public const int MaxListedLobbies = 200;
+    public const int MaxCountdownSeconds = 30;
+    private const string Source = "LobbyServer";
+    private const string DefaultLanguage = "english";
+
+    private readonly Dictionary<string, LobbyConnection> _connections = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, LobbyConnection> _byAccount = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, LobbyState> _lobbies = new(StringComparer.Ordinal);
+    private readonly SortedSet<(TimeSpan Due, long Order)> _deadlines = new();
+    private readonly Dictionary<long, LobbyState> _byOrder = new();
+    private readonly LocalServerOptions _options;
+    private readonly ServerLog _log;
+    private readonly IMatchHost? _matches;
+    private readonly Func<string?, Account?> _redeem;
+    private readonly Func<string, bool> _isServerBot;
+    private readonly Action<byte[]> _randomBytes;
+    private LobbyOutbox _out = new();
+    private long _lobbyOrder;
+    private int _nextSeed;
+
+    /// <param name="matches">The match server; null refuses every start with <c>Internal</c>.</param>
+    /// <param name="redeem">Turns a sign-in code into its account, or null for an unknown, used or expired code.</param>
+    /// <param name="isServerBot">Whether an account belongs to one of the server's own bots.</param>
+    /// <param name="randomBytes">Fills a buffer with chance: lobby ids and match seeds. Cryptographic by default.</param>
+    public LobbyRules(LocalServerOptions options, ServerLog log, IMatchHost? matches, Func<string?, Account?> redeem,
+        Func<string, bool>? isServerBot = null, Action<byte[]>? randomBytes = null)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(log);
+        ArgumentNullException.ThrowIfNull(redeem);
+        _options = options;
+        _log = log;
+        _matches = matches;
+        _redeem = redeem;
+        _isServerBot = isServerBot ?? (_ => false);
+        _randomBytes = randomBytes ?? (buffer => RandomNumberGenerator.Fill(buffer));
+    }
+
+    /// <summary>The earliest time at which <see cref="Advance"/> has something to do, or null.</summary>
+    public TimeSpan? NextDeadline => _deadlines.Count == 0 ? null : _deadlines.Min.Due;
+
+    /// <summary>Whether the host seats bots; "/addbot" is refused while it does not.</summary>
+    public bool SeatsBots { get; set; }
+
+    /// <summary>Connections that are open.</summary>
+    public int ConnectionCount => _connections.Count;
+
+    /// <summary>Everything collected since the last call.</summary>
+    public LobbyOutbox TakeOutputs()
+    {
+        var taken = _out;
+        _out = new LobbyOutbox();
+        return taken;
+    }
+
+    /// <summary>The lobbies and their member counts, for diagnostics and tests.</summary>
+    public IReadOnlyList<(string Id, int Members, bool IsGlobal)> Snapshot()
+        => _lobbies.Values.OrderBy(l => l.Order).Select(l => (l.Id, l.Members.Count, l.IsGlobal)).ToArray();
+
+    /// <summary>The data map of a lobby as members see it now, or null.</summary>
+    public IReadOnlyDictionary<string, string>? DataOf(string lobbyId, TimeSpan now)
+        => _lobbies.TryGetValue(lobbyId, out var lobby) ? VisibleData(lobby, now) : null;
+
+    /// <summary>The lobby a connection is in, or null.</summary>
+    public string? LobbyOf(string connection) => _connections.GetValueOrDefault(connection)?.Lobby?.Id;
+
+    // ---- connections and sign-in
+
+    public void Connect(string connection, TimeSpan now)
+    {
+        if (_connections.ContainsKey(connection))
+            return;
+        _connections[connection] = new LobbyConnection(connection, _options, now);
+    }
+
+    public void Disconnect(string connection, string reason, TimeSpan now)
+    {
+        if (!_connections.Remove(connection, out var conn))
+            return;
+        if (conn.Lobby is { } lobby)
+            RemoveMember(lobby, conn, Chat.Update.Type.Leave, now);
+        if (conn.Account is { } account && _byAccount.TryGetValue(account.Id, out var current) && current == conn)
+            _byAccount.Remove(account.Id);
+        if (conn.Member is not null)
+            _log.Info(Source, $"{conn.Name} disconnected ({reason})");
+    }
+
+    /// <summary>One event from a connection: "account" signs in, "lobby" is a lobby request; others are ignored.</summary>
+    public void Receive(string connection, string eventName, string? json, TimeSpan now)
+    {
+        switch (eventName)
+        {
+            case CommKeys.account:
+                OnAccount(connection, json, now);
+                break;
+            case CommKeys.lobby:
+                OnLobby(connection, json, now);
+                break;
+        }
+    }
+
+    private void OnAccount(string connection, string? json, TimeSpan now)
+    {
+        if (!_connections.TryGetValue(connection, out var conn))
+            return;
+        string? ticket = null;
+        string? problem = null;
+        try
+        {
+            var outer = JsonParser.Parser.Parse<Authenticate.Base>(json);
+            var inner = JsonParser.Parser.FromToken<MessageBase<int>>(outer?.data);
+            if (outer is null || inner is null)
+                problem = "no sign-in record";
+            else if (inner.type != (int)AccountType.auth)
+            {
+                _log.Info(Source, $"{conn.Name}: account message of type {inner.type} ignored");
+                return;
+            }
+            else if (outer.platform != User.Platform.Google)
+                problem = "platform " + outer.platform + " is not served";
+            else
+                ticket = JsonParser.Parser.FromToken<Authenticate.GoogleAuth>(inner.data)?.ticket;
+        }
+        catch (JsonException e)
+        {
+            problem = "unreadable sign-in: " + e.Message;
+        }
+
+        if (conn.Account is not null)
+        {
+            _log.Info(Source, $"{conn.Name}: repeated sign-in ignored");
+            return;
+        }
+        var account = problem is null ? _redeem(ticket) : null;
+        if (account is null)
+        {
+            _log.Info(Source, $"{conn.Name}: sign-in refused: {problem ?? "unknown, used or expired code"}");
+            _out.Send(conn.Id, CommKeys.account, Wire.Single((int)AccountType.auth, new Authenticate.In { issucceed = false, data = null }));
+            return;
+        }
+        if (_byAccount.TryGetValue(account.Id, out var earlier) && earlier != conn)
+        {
+            _log.Info(Source, $"{earlier.Name} signed in on another connection; the earlier one is closed");
+            if (earlier.Lobby is { } lobby)
+                RemoveMember(lobby, earlier, Chat.Update.Type.Leave, now);
+            earlier.Account = null;
+            earlier.Member = null;
+            _out.Closes.Add(earlier.Id);
+        }
+        conn.Account = account;
+        conn.Member = new Member(account.Id, account.Name, null, _options.RegionName, User.Platform.Google);
+        conn.IsServerBot = _isServerBot(account.Id);
+        _byAccount[account.Id] = conn;
+        var login = new Authenticate.LoginData { platform = User.Platform.Google, user = conn.Member, money = 0, coin = 0 };
+        _out.Send(conn.Id, CommKeys.account, Wire.Single((int)AccountType.auth,
+            new Authenticate.In { issucceed = true, data = JsonParser.Parser.ToToken(login) }));
+        _out.Send(conn.Id, CommKeys.message, WelcomeText);
+        _log.Info(Source, $"{conn.Name} signed in");
+    }
+
+    private static readonly string WelcomeText = Wire.Single(Notification.MessageType, new Notification
+    {
+        userid = null,
+        messages =
+        [
+            new() { language = "english", message = "Welcome to Tarn! This game server runs on your own machine." },
+            new() { language = "turkish", message = "Tarn'a hoş geldin! Bu oyun sunucusu kendi bilgisayarında çalışıyor." },
+            new() { language = "german", message = "Willkommen bei Tarn! Dieser Spielserver läuft auf deinem eigenen Rechner." },
+            new() { language = "french", message = "Bienvenue sur Tarn ! Ce serveur de jeu tourne sur ta propre machine." },
+            new() { language = "spanish", message = "¡Bienvenido a Tarn! Este servidor de juego funciona en tu propio equipo." },
+            new() { language = "russian", message = "Добро пожаловать в Tarn! Этот игровой сервер работает на вашем компьютере." },
+        ],
+    });
+
+    // ---- lobby requests
+
+    private void OnLobby(string connection, string? json, TimeSpan now)
+    {
+        if (!_connections.TryGetValue(connection, out var conn))
+            return;
+        MessageBase<int>? envelope;
+        object? record;
+        try
+        {
+            envelope = JsonParser.Parser.Parse<MessageBase<int>>(json);
+            if (envelope is null)
+                throw new JsonSerializationException("no envelope");
+            record = (LobbyType)envelope.type switch
+            {
+                LobbyType.CreateLobby => JsonParser.Parser.FromToken<Create.Out>(envelope.data),
+                LobbyType.JoinLobby => JsonParser.Parser.FromToken<Join.Out>(envelope.data),
+                LobbyType.LeaveLobby => JsonParser.Parser.FromToken<Leave.Out>(envelope.data),
+                LobbyType.LobbyData => JsonParser.Parser.FromToken<Data.Set>(envelope.data),
+                LobbyType.Chat => JsonParser.Parser.FromToken<Chat.Out>(envelope.data),
+                LobbyType.Owner => JsonParser.Parser.FromToken<Owner.Set>(envelope.data),
+                LobbyType.LobbyRequest => new Request.Out(),
+                LobbyType.FindAvailableLobby => JsonParser.Parser.FromToken<FindAvailableLobby>(envelope.data),
+                LobbyType.StartGame => JsonParser.Parser.FromToken<StartGame>(envelope.data),
+                _ => null,
+            };
+        }
+        catch (JsonException e)
+        {
+            _log.Info(Source, $"{conn.Name}: unreadable lobby message dropped: {e.Message}");
+            return;
+        }
+
+        if (conn.Member is null)
+        {
+            _log.Info(Source, $"{conn.Name}: lobby message before sign-in dropped");
+            return;
+        }
+        if (record is null)
+        {
+            _log.Info(Source, $"{conn.Name}: lobby message of type {envelope.type} is not a request; dropped");
+            return;
+        }
+        var limit = record is Chat.Out ? conn.Chat : conn.Requests;
+        if (!limit.TryTake(now))
+        {
+            _log.Info(Source, $"{conn.Name}: {(LobbyType)envelope.type} over the rate limit; dropped");
+            return;
+        }
+        switch (record)
+        {
+            case Create.Out create: HandleCreate(conn, create, now); break;
+            case Join.Out join: HandleJoin(conn, join, now); break;
+            case Leave.Out leave: HandleLeave(conn, leave, now); break;
+            case Data.Set set: HandleData(conn, set, now); break;
+            case Chat.Out chat: HandleChat(conn, chat, now); break;
+            case Owner.Set owner: HandleOwner(conn, owner); break;
+            case Request.Out: HandleList(conn, now); break;
+            case FindAvailableLobby find: HandleQuickPlay(conn, find, now); break;
+            case StartGame start: HandleStart(conn, start, now); break;
+        }
+    }
+
+    private void Refuse(LobbyConnection conn, string what, string why) => _log.Info(Source, $"{conn.Name}: {what} refused: {why}");
+
+    private void Send(LobbyConnection conn, string text) => _out.Send(conn.Id, CommKeys.lobby, text);
+
+    private void SendAll(IEnumerable<LobbyConnection> to, string text)
+    {
+        foreach (var member in to)
+            _out.Send(member.Id, CommKeys.lobby, text);
+    }
+
+    // ---- chance
+
+    private string NewLobbyId()
+    {
+        var bytes = new byte[6];
+        string id;
+        do
+        {
+            _randomBytes(bytes);
+            id = Base64Url.EncodeToString(bytes);
+        }
+        while (_lobbies.ContainsKey(id));
+        return id;
+    }
+
+    // The dealing seed also seeds the match, so a fixed first seed replays the same matches.
+    private int NextSeed()
+    {
+        if (_options.MatchSeed is int first)
+            return first + _nextSeed++;
+        var bytes = new byte[4];
+        _randomBytes(bytes);
+        return BinaryPrimitives.ReadInt32LittleEndian(bytes) & int.MaxValue;
+    }
+}
