@@ -35,7 +35,7 @@ public static class ReportPanel
     public const int Slots = 3;
     private static readonly Color Purple = UIManager.SentTint;
 
-    /// <summary>Adds the uploader to the services node and the report panel under it.</summary>
+    /// <summary>Adds the uploader to the services node, and the report panel beside it (it lives as long).</summary>
     public static UIManager Add(Node services)
     {
         UiSprites.Register();
@@ -55,8 +55,8 @@ public static class ReportPanel
         var window = new Node("ReportWindow");
         window.AddComponent<RectTransform>().Stretch();
         root.AddChild(window);
-        var backdrop = Ui.Panel(window, "Backdrop", Palette.Cover.WithAlpha(0.6f));
-        var frame = MenuScreens.CentredFrame(window, FrameWidth, FrameHeight);
+        var backdrop = Widgets.Backdrop(window, "Backdrop", Palette.Cover.WithAlpha(0.6f));
+        var frame = MenuPanels.CentredFrame(window, FrameWidth, FrameHeight);
         frame.Name = "ReportFrame";
         Widgets.Panel(Fill(frame, "Background", -24), Color.Lerp(Widgets.Surface, Palette.Cover, 0.55f).WithAlpha(0.98f));
 
@@ -80,14 +80,13 @@ public static class ReportPanel
 
         var shoot = Widgets.Button(frame, "TakeScreenshot", "", 0, 446, 360, 50);
         IconBeside(shoot, ReportSprites.Camera);
-        Scenes.Localize(shoot, LanguageKeys.bug_report_take_screenshot);
+        Widgets.Localize(shoot, LanguageKeys.bug_report_take_screenshot);
         var attachments = Widgets.Place(frame, "Attachments", 380, 446, FrameWidth - 380, 50);
         var attachmentsText = attachments.AddComponent(new Text { FontSize = 18, Color = Widgets.Faint, Alignment = TextAlignment.Left, BestFit = true, MinSize = 11, MaxSize = 18, RaycastTarget = false });
 
         var send = Widgets.Button(frame, "SendReport", "", FrameWidth - 240, FrameHeight - 56, 240, 56);
         send.Node.GetComponent<Image>()!.Color = Color.Lerp(Widgets.Raised, Widgets.Accent, 0.45f);
-        Scenes.Localize(send, LanguageKeys.bug_report_send);
-        frame.AddComponent(new ReadingSideAligner { texts = { attachmentsText } });
+        Widgets.Localize(send, LanguageKeys.bug_report_send);
 
         var painterHost = new Node("PainterHost");
         painterHost.AddComponent<RectTransform>().Stretch();
@@ -124,7 +123,7 @@ public static class ReportPanel
             slots[i].button!.OnClick.AddListener(() => manager.OpenPainter(index));
             slots[i].removeButton!.OnClick.AddListener(() => manager.RemoveScreenshot(index));
         }
-        services.AddChild(root);
+        services.World!.ActiveScene.Root.AddChild(root);
         root.AddComponent(manager);
         return manager;
     }
@@ -189,8 +188,8 @@ public static class ReportPanel
         var node = new Node(name);
         node.AddComponent<RectTransform>().Stretch();
         root.AddChild(node);
-        if (blocking) Ui.Panel(node, "Dim", Palette.Cover.WithAlpha(0.5f));
-        var box = MenuScreens.CentredFrame(node, 560, 96);
+        if (blocking) Widgets.Backdrop(node, "Dim", Palette.Cover.WithAlpha(0.5f));
+        var box = MenuPanels.CentredFrame(node, 560, 96);
         box.Name = "Box";
         Widgets.Panel(Fill(box, "Background", -12), spinner ? Widgets.Surface : Color.Lerp(Widgets.Surface, Templates.InfoColor, 0.6f)).RaycastTarget = blocking;
         float textX = 0;
@@ -220,7 +219,7 @@ public static class ReportPanel
         var view = new Node("Painter");
         view.AddComponent<RectTransform>().Stretch();
         host.AddChild(view);
-        Ui.Panel(view, "Backdrop", Palette.Cover.WithAlpha(0.85f));
+        Widgets.Backdrop(view, "Backdrop", Palette.Cover.WithAlpha(0.85f));
         var main = Box(view, "MainBox", offsets.mainPainterBox.X, offsets.mainPainterBox.Y, 0.9f, 0.9f);
         Widgets.Panel(main, Color.Lerp(Widgets.Surface, Palette.Cover, 0.55f).WithAlpha(0.98f)).RaycastTarget = true;
 
@@ -252,7 +251,9 @@ public static class ReportPanel
 
         var sizeGroup = Widgets.Place(column, "Size", 0, 0, 0, 56);
         var sizeLabelNode = Widgets.Place(sizeGroup, "SizeLabel", 0, 0, 0, 26);
-        sizeLabelNode.GetComponent<RectTransform>()!.AnchorMax = new Vector2(1, 0);
+        var slabel = sizeLabelNode.GetComponent<RectTransform>()!;
+        slabel.AnchorMax = new Vector2(1, 0);
+        slabel.SizeDelta = new Vector2(-30, 26); // clear of the colour swatch
         var sizeLabel = sizeLabelNode.AddComponent(new Text { FontSize = 18, Color = Widgets.TextColor, Alignment = TextAlignment.Left, BestFit = true, MinSize = 11, MaxSize = 18, RaycastTarget = false });
         var swatchNode = Widgets.Place(sizeGroup, "Swatch", 0, 2, 22, 22);
         var srt = swatchNode.GetComponent<RectTransform>()!;
@@ -338,7 +339,8 @@ public static class PatcherScreen
         UiSprites.Register();
         var holder = new Node("PatcherHolder");
         holder.AddComponent(new Canvas { SortOrder = SortOrder });
-        services.AddChild(holder);
+        services.World!.ActiveScene.Root.AddChild(holder);
+        holder.DontDestroyOnLoad();
         return services.AddComponent(new GamePatcher { patcherUiTemplate = Screen, patcherHolder = holder });
     }
 
@@ -347,12 +349,12 @@ public static class PatcherScreen
         var root = new Node("PatcherScreen");
         root.AddComponent<RectTransform>().Stretch();
         root.AddComponent(new Image { Color = Palette.Cover.WithAlpha(0.55f) });
-        var frame = MenuScreens.CentredFrame(root, 640, 220);
+        var frame = MenuPanels.CentredFrame(root, 640, 220);
         frame.Name = "PatcherFrame";
         var bg = new Node("Background");
         bg.AddComponent<RectTransform>().Stretch(-20);
         frame.AddChild(bg);
-        Widgets.Panel(bg, Widgets.Surface.WithAlpha(0.98f));
+        Widgets.Panel(bg, Widgets.Surface);
         var title = Widgets.Place(frame, "Title", 0, 0, 640, 40).AddComponent(new Text { FontSize = 28, Color = Widgets.Accent, Alignment = TextAlignment.Center, RaycastTarget = false });
         var status = Widgets.Place(frame, "Status", 0, 48, 640, 56).AddComponent(new Text { FontSize = 20, Color = Widgets.TextColor, Alignment = TextAlignment.Center, BestFit = true, MinSize = 12, MaxSize = 20, RaycastTarget = false });
         var track = Widgets.Place(frame, "Track", 0, 112, 640, 14);
@@ -360,9 +362,18 @@ public static class PatcherScreen
         var fill = Widgets.Place(frame, "Bar", 0, 112, 640, 14);
         var bar = fill.AddComponent(new Image { Color = Widgets.Accent, Type = ImageType.Filled, FillAmount = 0, RaycastTarget = false });
         var detail = Widgets.Place(frame, "Detail", 0, 132, 640, 28).AddComponent(new Text { FontSize = 16, Color = Widgets.Faint, Alignment = TextAlignment.Center, Wrap = false, BestFit = true, MinSize = 10, MaxSize = 16, RaycastTarget = false });
-        var cancel = Widgets.Button(frame, "CancelUpdate", "Cancel", 220, 170, 200, 46);
-        var dismiss = Widgets.Button(frame, "DismissUpdate", "OK", 220, 170, 200, 46);
+        var cancel = IconButton(frame, "CancelUpdate", ReportSprites.Close, 290, 168);
+        var dismiss = IconButton(frame, "DismissUpdate", UiSprites.Check, 290, 168);
         root.AddComponent(new PatcherUI { title = title, status = status, detail = detail, bar = bar, cancelButton = cancel, dismissButton = dismiss });
         return root;
     });
+
+    private static Button IconButton(Node parent, string name, string icon, float x, float y)
+    {
+        var node = Widgets.Place(parent, name, x, y, 60, 48);
+        var bg = Widgets.Panel(node, Widgets.Raised);
+        var glyph = Widgets.Place(node, "Icon", 15, 9, 30, 30);
+        glyph.AddComponent(new Image { Sprite = icon, Color = Widgets.Accent, RaycastTarget = false });
+        return node.AddComponent(new Button { TargetGraphic = bg });
+    }
 }

@@ -201,14 +201,15 @@ public sealed class DataPatcher
                     var record = Staging + "/" + InstalledFileName;
                     _storage.WriteAllText(record, JsonParser.Parser.Serialize(manifest));
                     staged.Add((record, InstalledPath));
-                    Commit(staged);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
-                    problem = "the new data could not be put in place: " + e.Message;
+                    problem = "the new data could not be staged: " + e.Message;
                 }
+                if (problem == null) problem = Commit(staged);
             }
-            if (problem != null || _cancel) DiscardStaging();
+            // Once the journal is written the staged files belong to it: it finishes them.
+            if ((problem != null || _cancel) && !_storage.FileExists(JournalPath)) DiscardStaging();
         }
 
         if (_cancel) { Finish(PatchResult.Cancelled); yield break; }
@@ -301,14 +302,33 @@ public sealed class DataPatcher
         public string to = "";
     }
 
-    /// <summary>Writes the journal of renames, performs them, then forgets the journal and the staging folder.</summary>
-    private void Commit(List<(string from, string to)> staged)
+    /// <summary>
+    /// Writes the journal of renames, performs them, then forgets the journal and the staging
+    /// folder. Null when done; otherwise why not, with the journal left (when it was written) so
+    /// the next patcher on the folder finishes the renames.
+    /// </summary>
+    private string? Commit(List<(string from, string to)> staged)
     {
         var journal = new Journal { moves = staged.Select(m => new Move { from = m.from, to = m.to }).ToList() };
-        _storage.WriteAllText(JournalPath, JsonParser.Parser.Serialize(journal));
-        Apply(_storage, journal);
-        _storage.DeleteFile(JournalPath);
-        _storage.DeleteDirectory(Staging);
+        try
+        {
+            _storage.WriteAllText(JournalPath, JsonParser.Parser.Serialize(journal));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "the new data could not be put in place: " + e.Message;
+        }
+        try
+        {
+            Apply(_storage, journal);
+            _storage.DeleteFile(JournalPath);
+            _storage.DeleteDirectory(Staging);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "the new data could not be put in place (" + e.Message + "); it is finished at the next start";
+        }
     }
 
     private static void Apply(IPersistentStorage storage, Journal journal)

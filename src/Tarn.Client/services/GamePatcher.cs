@@ -21,6 +21,8 @@ public sealed class GamePatcher : SingletonComponent<GamePatcher>
     /// <summary>The address given by the program for this run (its local server serves an update), or none.</summary>
     public static string? RunUpdateAddress { get; set; }
 
+    static GamePatcher() => ClientState.RegisterReset(() => RunUpdateAddress = null);
+
     /// <summary>The version file's address; empty takes the setting.</summary>
     public string versionInfoURLInput = "";
     public string dataFolder = "GameData";
@@ -177,6 +179,7 @@ public sealed class PatcherUI : Behaviour
         var p = Patcher;
         if (p == null) return;
         bool running = p.IsRunning;
+        title?.Node.SetActive(running);
         cancelButton?.Node.SetActive(running && p.Stage != PatchStage.Applying);
         dismissButton?.Node.SetActive(!running);
         if (bar != null)

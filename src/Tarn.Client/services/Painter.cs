@@ -131,6 +131,7 @@ public sealed class Painter : Behaviour
         save = LocalizationManager.GetLocalizedText(LanguageKeys.bug_report_save);
         if (drawOptionsLabel != null) LocalizationManager.SetTextDirect(drawOptionsLabel, LocalizationManager.selectedLanguage, drawoptions);
         if (saveLabel != null) LocalizationManager.SetTextDirect(saveLabel, LocalizationManager.selectedLanguage, save);
+        if (sizeLabel != null) sizeLabel.Alignment = CultureManager.IsRightToLeft(CultureManager.CurrentCulture) ? TextAlignment.Right : TextAlignment.Left;
         NewLayer();
         dragStart = dragEnd = preDrag = Vector2.Zero;
         _dragging = false;

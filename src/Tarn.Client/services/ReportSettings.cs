@@ -9,6 +9,8 @@ namespace Tarn.Client;
 /// </summary>
 public static class ReportSettings
 {
+    static ReportSettings() => ClientState.RegisterReset(Reset);
+
     /// <summary>User data key of the relay's base address.</summary>
     public const string relayAddressKey = "relayAddress";
     /// <summary>User data key of the relay key.</summary>

@@ -107,7 +107,6 @@ public sealed class UIManager : SingletonComponent<UIManager>
     /// <summary>The report window that the open and close controls show and hide.</summary>
     public Node? window;
 
-    private Node? _home;
     private World? _world;
     private bool _capturing;
 
@@ -120,7 +119,6 @@ public sealed class UIManager : SingletonComponent<UIManager>
 
     protected override void OnSingletonAwake()
     {
-        _home = Node.Parent;
         _world = World;
         _world.SceneLoaded += OnSceneLoaded;
         _world.SceneUnloading += OnSceneUnloading;
@@ -148,9 +146,19 @@ public sealed class UIManager : SingletonComponent<UIManager>
 
     private void OnLanguageChanged(LanguageId language) => FillTexts();
 
-    /// <summary>The attachment line, the drop-down's font and its options in the selected language.</summary>
+    /// <summary>The attachment line, the drop-down's font and its options in the selected language, all on the reading side.</summary>
     public void FillTexts()
     {
+        bool rtl = CultureManager.IsRightToLeft(CultureManager.CurrentCulture);
+        foreach (var field in new[] { inputTitle, inputDescription })
+        {
+            if (field == null) continue;
+            var side = field.MultiLine ? (rtl ? TextAlignment.TopRight : TextAlignment.TopLeft) : (rtl ? TextAlignment.Right : TextAlignment.Left);
+            if (field.TextComponent != null) field.TextComponent.Alignment = side;
+            if (field.Placeholder is Text hint) hint.Alignment = side;
+        }
+        if (AttachmentField != null) AttachmentField.Alignment = rtl ? TextAlignment.Right : TextAlignment.Left;
+        if (reportOptionsDropDown?.CaptionText is { } caption) caption.Alignment = rtl ? TextAlignment.Right : TextAlignment.Left;
         if (AttachmentField != null)
         {
             try { LocalizationManager.SetText(AttachmentField, LanguageKeys.bug_report_attachments, string.Join(",", attachments)); }
@@ -182,8 +190,7 @@ public sealed class UIManager : SingletonComponent<UIManager>
     private void OnSceneUnloading(Scene scene)
     {
         if (!IsAlive || Node.Scene != scene) return;
-        if (_home is { IsAlive: true }) Node.SetParent(_home);
-        else Node.DontDestroyOnLoad();
+        Node.DontDestroyOnLoad();
     }
 
     /// <summary>The first canvas of the scene in tree order, active or not.</summary>
@@ -249,10 +256,24 @@ public sealed class UIManager : SingletonComponent<UIManager>
         });
     }
 
+    private readonly List<Node> _hidden = new();
+
+    /// <summary>Hides the panels that are shown, or shows again those it hid.</summary>
     private void SetPanels(bool shown)
     {
-        foreach (var panel in panels)
-            if (panel.IsAlive) panel.SetActive(shown);
+        if (!shown)
+        {
+            foreach (var panel in panels)
+            {
+                if (!panel.IsAlive || !panel.ActiveSelf || _hidden.Contains(panel)) continue;
+                panel.SetActive(false);
+                _hidden.Add(panel);
+            }
+            return;
+        }
+        foreach (var panel in _hidden)
+            if (panel.IsAlive) panel.SetActive(true);
+        _hidden.Clear();
     }
 
     public void OpenPainter(int slot)

@@ -36,12 +36,14 @@ public sealed partial class BugReportRelay
     private readonly ServerLog _log;
     private readonly ConcurrentDictionary<string, (RateLimit limit, long lastUsed)> _limits = new();
     private readonly object _write = new();
+    private readonly long _started;
     private long _requests;
 
     public BugReportRelay(LocalServerOptions options, ServerLog log)
     {
         _options = options;
         _log = log;
+        _started = options.Time.GetTimestamp();
         _reports = ReportsFolder(options.DataDir!);
         _key = string.IsNullOrEmpty(options.RelayKey?.Value) ? null : Encoding.UTF8.GetBytes(options.RelayKey.Value);
         Directory.CreateDirectory(_reports);
@@ -201,11 +203,12 @@ public sealed partial class BugReportRelay
             foreach (var (id, entry) in _limits)
                 if (_options.Time.GetElapsedTime(entry.lastUsed, now) > IdleConnection) _limits.TryRemove(id, out _);
         }
-        var (limit, _) = _limits.GetOrAdd(connection, _ => (new RateLimit(_options.RelayBurst, _options.RelayPerSecond, _options.Time), now));
+        var elapsed = _options.Time.GetElapsedTime(_started, now);
+        var (limit, _) = _limits.GetOrAdd(connection, _ => (new RateLimit(_options.RelayBurst, _options.RelayPerSecond, elapsed), now));
         lock (limit)
         {
             _limits[connection] = (limit, now);
-            return limit.TryTake();
+            return limit.TryTake(elapsed);
         }
     }
 
