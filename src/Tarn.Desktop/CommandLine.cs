@@ -4,14 +4,14 @@ using Tarn.Desktop.Scripting;
 namespace Tarn.Desktop;
 
 /// <summary>What the executable was asked to do.</summary>
-internal enum RunMode { Window, Headless, Smoke, Script, CheckPng, BenchSprites, BenchChat, Help }
+internal enum RunMode { Window, Headless, Smoke, Script, CheckPng, CheckWav, BenchSprites, BenchChat, Help }
 
 /// <summary>The parsed command line.</summary>
 internal sealed record DesktopOptions
 {
     public RunMode Mode { get; init; } = RunMode.Window;
     public string? DataDir { get; init; }
-    /// <summary>The PNG to write (smoke) or to check (check-png).</summary>
+    /// <summary>The PNG to write (smoke) or the file to check (check-png, check-wav).</summary>
     public string? File { get; init; }
     public string? Master { get; init; }
     public string? Name { get; init; }
@@ -32,6 +32,8 @@ internal sealed record DesktopOptions
     public string? ScriptOut { get; init; }
     /// <summary>A published data update the local server serves (and the game installs at start).</summary>
     public string? Updates { get; init; }
+    /// <summary>The WAV file that receives everything the game played, mixed.</summary>
+    public string? AudioOut { get; init; }
 
     public const int DefaultBenchFrames = 600;
     public const int DefaultSmokeFrames = 30;
@@ -55,7 +57,9 @@ internal static class CommandLine
           --smoke-after S        with --smoke: take the picture after S seconds of game time
           --script FILE          run the steps in FILE against the window (clicks, typing, waits, screenshots), exit 0 if all pass
           --script-out DIR       with --script: folder for its screenshots and its failure picture (default: the current folder)
+          --audio-out FILE.wav   write everything the game plays, mixed, to a WAV file
           --check-png FILE       exit 0 only if FILE is a PNG that is not blank
+          --check-wav FILE       exit 0 only if FILE is a WAV that is not silent (prints its length, level and onsets)
           --bench-sprites N      draw N moving sprites without vsync and print frames per second
           --bench-chat N         scroll a chat list of N rich-text lines without vsync and print the UI cost per frame
           --frames F             frames measured by --bench-sprites or --bench-chat (default 600)
@@ -172,9 +176,19 @@ internal static class CommandLine
                     o = o with { ScriptOut = v };
                     scriptOutGiven = true;
                     break;
+                case "--audio-out":
+                    if ((v = Value(out err)) == null) return Bad(err!);
+                    if (!v.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)) return Bad($"--audio-out needs a file name ending in .wav, not '{v}'");
+                    o = o with { AudioOut = v };
+                    break;
                 case "--check-png":
                     if ((v = Value(out err)) == null) return Bad(err!);
                     if (!SetMode(RunMode.CheckPng, out err)) return Bad(err!);
+                    o = o with { File = v };
+                    break;
+                case "--check-wav":
+                    if ((v = Value(out err)) == null) return Bad(err!);
+                    if (!SetMode(RunMode.CheckWav, out err)) return Bad(err!);
                     o = o with { File = v };
                     break;
                 case "--bench-sprites":
@@ -203,6 +217,8 @@ internal static class CommandLine
         if (smokeAfterGiven && mode != RunMode.Smoke) return Bad("--smoke-after only goes with --smoke");
         if (scriptOutGiven && mode != RunMode.Script) return Bad("--script-out only goes with --script");
         if (o.Updates != null && o.Master != null) return Bad("--updates needs the local server, not --master");
+        if (o.AudioOut != null && mode is RunMode.CheckPng or RunMode.CheckWav or RunMode.BenchSprites or RunMode.BenchChat or RunMode.Help)
+            return Bad($"--audio-out does not go with {Flag(mode!.Value)}");
         return new Result(o with { Mode = mode ?? RunMode.Window }, null);
     }
 
@@ -217,6 +233,7 @@ internal static class CommandLine
         RunMode.Smoke => "--smoke",
         RunMode.Script => "--script",
         RunMode.CheckPng => "--check-png",
+        RunMode.CheckWav => "--check-wav",
         RunMode.BenchSprites => "--bench-sprites",
         RunMode.BenchChat => "--bench-chat",
         RunMode.Help => "--help",

@@ -59,6 +59,9 @@ public sealed class World
     /// <summary>ICMP echoes; completions arrive through <see cref="Post"/>. Scripted (nothing sent) unless the host sets a real one.</summary>
     public IPing Ping { get; set; }
 
+    /// <summary>The sound mixer; its output is silent (clocked) unless the host sets a device.</summary>
+    public AudioMixer Audio { get; } = new();
+
     /// <summary>Decodes fetched pictures; the built-in one reads only the raw test format.</summary>
     public IPictureDecoder PictureDecoder { get; set; } = new RawPictureDecoder();
 
@@ -245,8 +248,9 @@ public sealed class World
             try { _lateSystems[i].Tick(this); } catch (Exception e) { Report(e); }
         }
 
-        // 5. removal of what was destroyed this frame
+        // 5. removal of what was destroyed this frame, then the sound of the frame
         ProcessDestroys();
+        try { Audio.Tick(Time.UnscaledDeltaTime); } catch (Exception e) { Report(e); }
         Input.EndFrame();
 
         // 6. a screen that draws nothing has its frame finished here

@@ -76,7 +76,7 @@ public sealed class LocalServer : IAsyncDisposable
         options ??= new LocalServerOptions();
         var log = new ServerLog(options.Log);
         var signIn = new SignInService(options.SignInCodeLifetime, options.Time);
-        var matches = new MatchServer(log, options.MatchJoinTimeout, options.Transport, options.Time);
+        var matches = new MatchServer(log, options.MatchJoinTimeout, options.Transport, options.Time, options.MatchIdleDeadline);
         var lobbies = new LobbyService(options, signIn, matches, log);
         var bots = new BotSeats(log);
         lobbies.SeatBots = bots.Seat;

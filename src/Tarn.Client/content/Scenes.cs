@@ -16,6 +16,7 @@ public static class Scenes
         world.RegisterScene(SceneNames.Gallery, Gallery.Build);
         world.RegisterScene(SceneNames.Languages, scene => LanguageScreen.Build(scene, options));
         world.RegisterScene(SceneNames.ChatPreview, scene => ChatPanel.BuildPreview(scene, options));
+        world.RegisterScene(SceneNames.Village, VillageScene.Build);
     }
 
     /// <summary>The long-lived services object: scene changer (with its cover), delayed calls, the UI helper, the main connection, the fetcher and the lobby wiring.</summary>
@@ -31,6 +32,7 @@ public static class Scenes
         services.AddComponent<LobbyManagerSingleton>();
         ReportPanel.Add(services);
         PatcherScreen.Add(services);
+        AudioManager.Ensure();
         return services;
     }
 

@@ -30,6 +30,7 @@ internal sealed class SpritePainters
         UiPainters.RegisterAll(this);
         IconPainters.RegisterAll(this);
         ReportPainters.RegisterAll(this);
+        VillagePainters.RegisterAll(this);
     }
 
     /// <summary>The sprites the backend always needs besides the catalogue.</summary>
