@@ -29,6 +29,7 @@ internal sealed class SpritePainters
         Register(DiscSprite, PaintDisc);
         UiPainters.RegisterAll(this);
         IconPainters.RegisterAll(this);
+        ReportPainters.RegisterAll(this);
         VillagePainters.RegisterAll(this);
         // The painted art comes after the simple painters and replaces them by sprite name.
         MenuPainters.RegisterAll(this);
