@@ -22,8 +22,8 @@ namespace Tarn.Bench.Net;
 /// <summary>
 /// One "game" batch of 20 envelopes in four groups, as a match server sends it at a vote, taken
 /// the way the client takes it: the payload read on the socket thread, then on the main thread
-/// the queued subscription hands it to a receiver that reads the batch and every record, and
-/// acknowledges.
+/// the queued subscription hands it to the match's feed, which reads the batch and every record
+/// straight from the tokens and hands each on, and the last one acknowledges.
 /// </summary>
 public sealed class BatchFixture : IAsyncDisposable
 {
@@ -32,7 +32,7 @@ public sealed class BatchFixture : IAsyncDisposable
 
     public string Text { get; private set; } = "";
     public ConnectionManager Connection { get; private set; } = null!;
-    public int Records { get; private set; }
+    public int Records { get; internal set; }
 
     public static string BuildBatch()
     {
@@ -94,11 +94,46 @@ public sealed class BatchFixture : IAsyncDisposable
         Connection.Connect("ws", "127.0.0.1:" + port, "");
         if (!_host.RunUntilRealtime(() => Connection.IsConnected, 10))
             throw new InvalidOperationException("no connection to the loopback server");
+        _feed = new MatchFeed(new Receiver(this));
         Connection.SubscribeQueued(CommKeys.game, OnGame);
     }
 
-    private void OnGame(JToken payload)
+    private MatchFeed _feed = null!;
+
+    // The match's own intake: the batch and every record read straight from the tokens, each
+    // message handed on in order, the next batch released when the last one is done.
+    private void OnGame(JToken payload) => _feed.OnGameMessageRecieved(payload);
+
+    /// <summary>Counts the records the feed hands on; a staged death ends at once.</summary>
+    private sealed class Receiver(BatchFixture fixture) : IMatchHandler
     {
+        public void ProcessStateChange(StateUpdate.In data) => fixture.Records++;
+        public void ProcessVote(Vote.In data) => fixture.Records++;
+        public void ProcessVoteResult(Vote.Result data) => fixture.Records++;
+        public void ProcessTargetSelect(TargetSelect.In data) => fixture.Records++;
+        public void AddDieEvent(Die data) => fixture.Records++;
+        public void UpdateUseCount(RoleUseCountUpdate data) => fixture.Records++;
+        public void UpdateImpostors(ImpostorsUpdate data) => fixture.Records++;
+        public void OnSpeakStatusChangeRecieved(SpeakStatus.In data) => fixture.Records++;
+        public void OnRelevantData(RelevantDataUpdate data) => fixture.Records++;
+        public void RoleUseDataUpdate(RoleDataUpdate.Base data)
+        {
+            if (GameRecords.UseabilityChange(data.data) != null) fixture.Records++;
+        }
+        public void LeaveGame() { }
+        public void PrepareLog(MessageBase<MessageType> envelope) { }
+        public void ShowPreparedLog() { }
+        public void OnGameEndRecieved(GameEnd data) { }
+        public void ApplyRoleData(MessageStructures.Game.Roles.Base data) => fixture._feed.GameAnimationEnded();
+        public void ApplyDieData(Die data) => fixture._feed.GameAnimationEnded();
+        public void SendReadyPing() { }
+        public void ReleaseNextBatch() => fixture.Connection.InvokeNextQueuedEvent(CommKeys.game, fixture.OnGame);
+    }
+
+    /// <summary>The former read, for comparison in the same run: every record written back to text and parsed again.</summary>
+    public static int ReadViaText(JToken payload)
+    {
+        int records = 0;
         var batch = JsonParser.Parser.FromToken<GameEvent<MessageType>>(payload)!;
         foreach (var group in batch.events)
         {
@@ -116,10 +151,10 @@ public sealed class BatchFixture : IAsyncDisposable
                     MessageType.Die => JsonParser.Parser.FromToken<Die>(message.data),
                     _ => null,
                 };
-                if (record != null) Records++;
+                if (record != null) records++;
             }
         }
-        Connection.InvokeNextQueuedEvent(CommKeys.game, OnGame);
+        return records;
     }
 
     public JToken Read() => ConnectionManager.ReadPayload(Text);
@@ -156,10 +191,11 @@ public static class BatchDispatch
         var dispatch = new List<double>();
         var readBytes = new List<double>();
         var dispatchBytes = new List<double>();
+        var viaText = new List<double>();
         var payloads = new JToken[chunk];
         for (int r = 0; r < rounds; r++)
         {
-            long readTicks = 0, dispatchTicks = 0, readAlloc = 0, dispatchAlloc = 0;
+            long readTicks = 0, dispatchTicks = 0, readAlloc = 0, dispatchAlloc = 0, textTicks = 0;
             for (int done = 0; done < iterations; done += chunk)
             {
                 long b0 = GC.GetAllocatedBytesForCurrentThread();
@@ -170,6 +206,8 @@ public static class BatchDispatch
                 for (int i = 0; i < chunk; i++) fixture.Dispatch(payloads[i]);
                 long t2 = Stopwatch.GetTimestamp();
                 long b2 = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < chunk; i++) BatchFixture.ReadViaText(payloads[i]);
+                textTicks += Stopwatch.GetTimestamp() - t2;
                 readTicks += t1 - t0;
                 dispatchTicks += t2 - t1;
                 readAlloc += b1 - b0;
@@ -180,12 +218,14 @@ public static class BatchDispatch
             dispatch.Add(dispatchTicks * 1e6 / Stopwatch.Frequency / n);
             readBytes.Add(readAlloc / (double)n);
             dispatchBytes.Add(dispatchAlloc / (double)n);
-            Console.WriteLine($"round {r + 1}: read {read[^1]:F1} µs, dispatch {dispatch[^1]:F1} µs, {readBytes[^1] + dispatchBytes[^1]:F0} B");
+            viaText.Add(textTicks * 1e6 / Stopwatch.Frequency / n);
+            Console.WriteLine($"round {r + 1}: read {read[^1]:F1} µs, dispatch {dispatch[^1]:F1} µs, {readBytes[^1] + dispatchBytes[^1]:F0} B; records via text {viaText[^1]:F1} µs");
         }
         Console.WriteLine($"median over {rounds} rounds of {iterations} batches:");
         Console.WriteLine($"  read payload (socket thread)        {Median(read),8:F1} µs  {Median(readBytes),9:F0} B allocated");
         Console.WriteLine($"  dispatch and read records (main)    {Median(dispatch),8:F1} µs  {Median(dispatchBytes),9:F0} B allocated");
         Console.WriteLine($"  total per batch                     {Median(read.Zip(dispatch, (a, b) => a + b).ToList()),8:F1} µs  {Median(readBytes.Zip(dispatchBytes, (a, b) => a + b).ToList()),9:F0} B allocated");
+        Console.WriteLine($"  records via text, for comparison    {Median(viaText),8:F1} µs  (dispatch is {Median(dispatch) / Median(viaText):P0} of it)");
         return 0;
     }
 

@@ -4,14 +4,14 @@ using Tarn.Desktop.Scripting;
 namespace Tarn.Desktop;
 
 /// <summary>What the executable was asked to do.</summary>
-internal enum RunMode { Window, Headless, Smoke, Script, CheckPng, BenchSprites, BenchChat, Help }
+internal enum RunMode { Window, Headless, Smoke, Script, CheckPng, CheckWav, BenchSprites, BenchChat, Help }
 
 /// <summary>The parsed command line.</summary>
 internal sealed record DesktopOptions
 {
     public RunMode Mode { get; init; } = RunMode.Window;
     public string? DataDir { get; init; }
-    /// <summary>The PNG to write (smoke) or to check (check-png).</summary>
+    /// <summary>The PNG to write (smoke) or the file to check (check-png, check-wav).</summary>
     public string? File { get; init; }
     public string? Master { get; init; }
     public string? Name { get; init; }
@@ -32,6 +32,10 @@ internal sealed record DesktopOptions
     public string? Script { get; init; }
     /// <summary>The folder for the script's pictures.</summary>
     public string? ScriptOut { get; init; }
+    /// <summary>A published data update the local server serves (and the game installs at start).</summary>
+    public string? Updates { get; init; }
+    /// <summary>The WAV file that receives everything the game played, mixed.</summary>
+    public string? AudioOut { get; init; }
 
     public const int DefaultBenchFrames = 600;
     public const int DefaultSmokeFrames = 30;
@@ -50,12 +54,15 @@ internal static class CommandLine
           --bots N               bots the local server seats in a quick-play lobby, 0 to 11 (default 5)
           --log-level LEVEL      debug, info (default), warning, error or none; debug adds whole server messages
           --scene NAME           start in a scene instead of the boot screen (e.g. gallery)
+          --updates DIR          the local server serves the signed data update in DIR (see Tarn.Server --sign-updates)
           --headless             run without a window until SIGINT/SIGTERM
           --smoke FILE           draw a few frames, write the window as PNG to FILE, exit
           --smoke-after S        with --smoke: take the picture after S seconds of game time
           --script FILE          run the steps in FILE against the window (clicks, typing, waits, screenshots), exit 0 if all pass
           --script-out DIR       with --script: folder for its screenshots and its failure picture (default: the current folder)
+          --audio-out FILE.wav   write everything the game plays, mixed, to a WAV file
           --check-png FILE       exit 0 only if FILE is a PNG that is not blank
+          --check-wav FILE       exit 0 only if FILE is a WAV that is not silent (prints its length, level and onsets)
           --bench-sprites N      draw N moving sprites without vsync and print frames per second
           --bench-chat N         scroll a chat list of N rich-text lines without vsync and print the UI cost per frame
           --frames F             frames measured by --bench-sprites or --bench-chat (default 600)
@@ -136,6 +143,11 @@ internal static class CommandLine
                         return Bad($"--scene needs one of {string.Join(", ", Tarn.Client.SceneNames.All)}, not '{v}'");
                     o = o with { Scene = v };
                     break;
+                case "--updates":
+                    if ((v = Value(out err)) == null) return Bad(err!);
+                    if (!Directory.Exists(v)) return Bad($"--updates needs a folder, not '{v}'");
+                    o = o with { Updates = v };
+                    break;
                 case "--lang":
                     if ((v = Value(out err)) == null) return Bad(err!);
                     o = o with { Lang = v };
@@ -174,9 +186,19 @@ internal static class CommandLine
                     o = o with { ScriptOut = v };
                     scriptOutGiven = true;
                     break;
+                case "--audio-out":
+                    if ((v = Value(out err)) == null) return Bad(err!);
+                    if (!v.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)) return Bad($"--audio-out needs a file name ending in .wav, not '{v}'");
+                    o = o with { AudioOut = v };
+                    break;
                 case "--check-png":
                     if ((v = Value(out err)) == null) return Bad(err!);
                     if (!SetMode(RunMode.CheckPng, out err)) return Bad(err!);
+                    o = o with { File = v };
+                    break;
+                case "--check-wav":
+                    if ((v = Value(out err)) == null) return Bad(err!);
+                    if (!SetMode(RunMode.CheckWav, out err)) return Bad(err!);
                     o = o with { File = v };
                     break;
                 case "--bench-sprites":
@@ -204,6 +226,9 @@ internal static class CommandLine
         if (framesGiven && mode is not (RunMode.BenchSprites or RunMode.BenchChat)) return Bad("--frames only goes with --bench-sprites or --bench-chat");
         if (smokeAfterGiven && mode != RunMode.Smoke) return Bad("--smoke-after only goes with --smoke");
         if (scriptOutGiven && mode != RunMode.Script) return Bad("--script-out only goes with --script");
+        if (o.Updates != null && o.Master != null) return Bad("--updates needs the local server, not --master");
+        if (o.AudioOut != null && mode is RunMode.CheckPng or RunMode.CheckWav or RunMode.BenchSprites or RunMode.BenchChat or RunMode.Help)
+            return Bad($"--audio-out does not go with {Flag(mode!.Value)}");
         return new Result(o with { Mode = mode ?? RunMode.Window }, null);
     }
 
@@ -218,6 +243,7 @@ internal static class CommandLine
         RunMode.Smoke => "--smoke",
         RunMode.Script => "--script",
         RunMode.CheckPng => "--check-png",
+        RunMode.CheckWav => "--check-wav",
         RunMode.BenchSprites => "--bench-sprites",
         RunMode.BenchChat => "--bench-chat",
         RunMode.Help => "--help",

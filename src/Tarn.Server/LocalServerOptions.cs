@@ -34,6 +34,9 @@ public sealed record LocalServerOptions
     /// <summary>How long a started match waits for its players to join.</summary>
     public TimeSpan MatchJoinTimeout { get; init; } = TimeSpan.FromSeconds(15);
 
+    /// <summary>How long a match-server session may stay connected outside any match (before its join, after its match).</summary>
+    public TimeSpan MatchIdleDeadline { get; init; } = TimeSpan.FromSeconds(30);
+
     /// <summary>Factor on every phase length of a match; 0 makes each phase end at once (tests, benchmarks).</summary>
     public double MatchTimeScale { get; init; } = 1;
 
@@ -52,6 +55,41 @@ public sealed record LocalServerOptions
     public double RequestBurst { get; init; } = 30;
 
     public double RequestPerSecond { get; init; } = 10;
+
+    /// <summary>The server's own data folder (bug reports); null stores nothing and turns the relay off.</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>The key every bug-report relay request must carry; null refuses them all.</summary>
+    public SecretText? RelayKey { get; init; }
+
+    /// <summary>Largest relay form, in bytes.</summary>
+    public long RelayMaxRequestBytes { get; init; } = 8 << 20;
+
+    /// <summary>Files one card may carry.</summary>
+    public int RelayMaxAttachments { get; init; } = 12;
+
+    /// <summary>Relay requests a connection may send at once, and how many come back per second.</summary>
+    public double RelayBurst { get; init; } = 12;
+
+    public double RelayPerSecond { get; init; } = 0.5;
+
+    /// <summary>A published data update (signed version file and its files) served under /updates/; null serves none.</summary>
+    public string? UpdatesDir { get; init; }
+    /// <summary>How long a lobby connection may stay open without signing in.</summary>
+    public TimeSpan SignInDeadline { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Sign-in attempts a connection may make at once, and how many come back per second.</summary>
+    public double SignInBurst { get; init; } = 5;
+
+    public double SignInPerSecond { get; init; } = 0.5;
+
+    /// <summary>Refused sign-ins after which a connection is closed.</summary>
+    public int MaxFailedSignIns { get; init; } = 10;
+
+    /// <summary>Refusals one connection writes to the log per window; the rest are counted in one line.</summary>
+    public int RefusalLogBurst { get; init; } = 20;
+
+    public TimeSpan RefusalLogWindow { get; init; } = TimeSpan.FromSeconds(10);
 
     /// <summary>Where log lines go; null drops them.</summary>
     public Action<string>? Log { get; init; }

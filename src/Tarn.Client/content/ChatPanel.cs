@@ -5,24 +5,6 @@ using Tarn.Protocol.Vocabulary;
 
 namespace Tarn.Client.Content;
 
-/// <summary>Sprites of the chat, painted by the desktop.</summary>
-public static class ChatSprites
-{
-    public const string Day = "icon-day";
-    public const string Night = "icon-night";
-    public const string DeadFace = "chat-deadface";
-
-    private static int _registered;
-
-    public static void Register()
-    {
-        if (Interlocked.Exchange(ref _registered, 1) == 1) return;
-        SpriteCatalog.Register(new SpriteInfo(Day, 64, 64, 64));
-        SpriteCatalog.Register(new SpriteInfo(Night, 64, 64, 64));
-        SpriteCatalog.Register(new SpriteInfo(DeadFace, 64, 64, 64));
-    }
-}
-
 /// <summary>The chat panel shared by the lobby room and the match screen.</summary>
 public static class ChatPanel
 {
@@ -196,7 +178,7 @@ public static class ChatPanel
         }
         var icon = new Node("Icon");
         icon.AddComponent<RectTransform>();
-        Ui.Place(icon, new Vector2(0.5f, 0.5f), new Vector2(30, 30));
+        Widgets.Anchor(icon, new Vector2(0.5f, 0.5f), new Vector2(30, 30));
         var image = icon.AddComponent(new Image { RaycastTarget = false, PreserveAspect = true });
         root.AddChild(icon);
         root.AddComponent(new ChatGameStateMessage
@@ -224,38 +206,32 @@ public static class ChatPanel
         foreach (var name in new[] { "Ada", "Bo", "Cora" })
             PlayerViews.FriendDisplayer(friends).Init(new User(new Member(name.ToLowerInvariant(), name, null, null, default), 0, 0));
         PlayerViews.UserDisplayer(canvas);
-        scene.CreateNode("Feeder").AddComponent(new PreviewFeeder { chat = chat });
+        // Filled once the panel has been laid out.
+        scene.CreateNode("Feeder").AddComponent(new CallOnStart(() => FillPreview(chat)));
     }
 
-    // Fills the preview once the panel has been laid out.
-    private sealed class PreviewFeeder : Behaviour
+    private static void FillPreview(ChatController chat)
     {
-        public ChatController? chat;
-
-        protected override void Start()
+        (string name, LobbyColor color, string message, ChatType type)[] lines =
         {
-            if (chat == null) return;
-            (string name, LobbyColor color, string message, ChatType type)[] lines =
-            {
-                ("", LobbyColor.Unknown, "<b>Bo</b> joined the lobby", ChatType.All),
-                ("Ada", LobbyColor.Red, "hello everyone, ready when you are", ChatType.Lobby),
-                ("Bo", LobbyColor.Blue, "<b>not bold</b> as typed", ChatType.Lobby),
-                ("Cora", LobbyColor.Green, "مرحبا بالجميع، هل أنتم مستعدون؟", ChatType.Lobby),
-                ("Ada", LobbyColor.Red, "Hello مرحبا بالعالم (test) 日本語のテキスト 😀 ok!", ChatType.Lobby),
-                ("Cora", LobbyColor.Green, "مرحبا Tarn 123 (رسالة) 😀", ChatType.Lobby),
-                ("Dov", LobbyColor.Yellow, "who did the doctor save last night? I think the lookout saw someone walk to the lake", ChatType.Alive),
-            };
-            foreach (var (name, color, message, type) in lines) Add(name, color, message, type);
-            chat.SpawnGameStateMessage(State.NightTransition);
-            Add("Eli", LobbyColor.Purple, "we take house 3 tonight", ChatType.Imposter);
-            chat.SpawnGameStateMessage(State.DayTransition);
-            Add("Fay", LobbyColor.Pink, "I was killed in my sleep", ChatType.Dead);
-        }
+            ("", LobbyColor.Unknown, "<b>Bo</b> joined the lobby", ChatType.All),
+            ("Ada", LobbyColor.Red, "hello everyone, ready when you are", ChatType.Lobby),
+            ("Bo", LobbyColor.Blue, "<b>not bold</b> as typed", ChatType.Lobby),
+            ("Cora", LobbyColor.Green, "مرحبا بالجميع، هل أنتم مستعدون؟", ChatType.Lobby),
+            ("Ada", LobbyColor.Red, "Hello مرحبا بالعالم (test) 日本語のテキスト 😀 ok!", ChatType.Lobby),
+            ("Cora", LobbyColor.Green, "مرحبا Tarn 123 (رسالة) 😀", ChatType.Lobby),
+            ("Dov", LobbyColor.Yellow, "who did the doctor save last night? I think the lookout saw someone walk to the lake", ChatType.Alive),
+        };
+        foreach (var (name, color, message, type) in lines) AddPreviewLine(chat, name, color, message, type);
+        chat.SpawnGameStateMessage(State.NightTransition);
+        AddPreviewLine(chat, "Eli", LobbyColor.Purple, "we take house 3 tonight", ChatType.Imposter);
+        chat.SpawnGameStateMessage(State.DayTransition);
+        AddPreviewLine(chat, "Fay", LobbyColor.Pink, "I was killed in my sleep", ChatType.Dead);
+    }
 
-        private void Add(string name, LobbyColor color, string message, ChatType type)
-        {
-            if (name.Length == 0) chat!.AddText((Member?)null, message, type);
-            else chat!.AddText(color, ChatController.DisplayText(new Member("0", name, null, null, default), message), type, name);
-        }
+    private static void AddPreviewLine(ChatController chat, string name, LobbyColor color, string message, ChatType type)
+    {
+        if (name.Length == 0) chat.AddText((Member?)null, message, type);
+        else chat.AddText(color, ChatController.DisplayText(new Member("0", name, null, null, default), message), type, name);
     }
 }

@@ -48,9 +48,9 @@ public static class Gallery
     {
         Scenes.BuildServices(scene);
         scene.CreateNode("Main Camera").AddComponent(new Camera { OrthographicSize = 5, BackgroundColor = Palette.Night });
-        var canvasNode = Ui.Canvas(scene, "Canvas");
+        var canvasNode = Widgets.Canvas(scene, "Canvas");
         canvasNode.Tag = "Canvas";
-        Ui.Panel(canvasNode, "Background", Palette.Night).GetComponent<Image>()!.RaycastTarget = false;
+        Widgets.Backdrop(canvasNode, "Background", Palette.Night).GetComponent<Image>()!.RaycastTarget = false;
         return canvasNode;
     }
 

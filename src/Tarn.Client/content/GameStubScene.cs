@@ -20,8 +20,8 @@ public static class GameStubScene
         IconSprites.Register();
         UiSprites.Register();
         scene.CreateNode("Main Camera").AddComponent(new Camera { OrthographicSize = 5, BackgroundColor = Palette.Night });
-        var canvas = Ui.Canvas(scene, "Canvas");
-        Ui.Panel(canvas, "Background", Palette.Night);
+        var canvas = Widgets.Canvas(scene, "Canvas");
+        Widgets.Backdrop(canvas, "Background", Palette.Night);
 
         var data = LobbyManager.startData;
         LogManager.Log(Tag, "game scene: role ", data?.role ?? RoleType.Unknown, " players ", data?.playerCount ?? 0);
@@ -29,7 +29,7 @@ public static class GameStubScene
         var card = new Node("StartData");
         card.AddComponent<RectTransform>();
         canvas.AddChild(card);
-        Ui.Place(card, new Vector2(0.5f, 0.5f), new Vector2(720, 520));
+        Widgets.Anchor(card, new Vector2(0.5f, 0.5f), new Vector2(720, 520));
         Widgets.Panel(card, Widgets.Surface.WithAlpha(0.95f));
 
         var role = data?.role ?? RoleType.Unknown;
@@ -55,10 +55,10 @@ public static class GameStubScene
         }
 
         var back = Widgets.Button(card, "BackToLobby", "", 40, 440, 300, 52);
-        Scenes.Localize(back, LanguageKeys.lobby_return);
+        Widgets.Localize(back, LanguageKeys.lobby_return);
         back.OnClick.AddListener(MatchExit.RejoinLobby);
         var leave = Widgets.Button(card, "LeaveGame", "", 380, 440, 300, 52);
-        Scenes.Localize(leave, LanguageKeys.game_leave);
+        Widgets.Localize(leave, LanguageKeys.game_leave);
         leave.OnClick.AddListener(MatchExit.LeaveGame);
     }
 

@@ -54,8 +54,8 @@ public static class LanguageScreen
         var side = rtl ? TextAlignment.Right : TextAlignment.Left;
 
         scene.CreateNode("Main Camera").AddComponent(new Camera { OrthographicSize = 5, BackgroundColor = Palette.Night });
-        var canvas = Ui.Canvas(scene, "Canvas");
-        Ui.Panel(canvas, "Background", Palette.Night).GetComponent<Image>()!.RaycastTarget = false;
+        var canvas = Widgets.Canvas(scene, "Canvas");
+        Widgets.Backdrop(canvas, "Background", Palette.Night).GetComponent<Image>()!.RaycastTarget = false;
 
         Localized(Widgets.Place(canvas, "Title", 40, 24, 1200, 70), LanguageKeys.lobby_create_header, 44, Palette.Lantern, TextAlignment.Center);
         Localized(Widgets.Place(canvas, "Joined", 40, 96, 1200, 40), LanguageKeys.lobbyjoin, 24, Widgets.Faint, TextAlignment.Center, "Ann");
@@ -122,96 +122,4 @@ public static class LanguageScreen
         node.AddComponent(localized);
         return text;
     }
-}
-
-/// <summary>
-/// Gives texts that shrink to fit their boxes one size through an equalizer: each text's best-fit
-/// size becomes its font size, then the equalizer gives all the smallest, again after every language change.
-/// </summary>
-public sealed class BestFitSizes : Behaviour
-{
-    public TextFontSizeEqualizer? fse;
-    private readonly List<(Text text, float authored)> _texts = new();
-    private bool _dirty = true;
-
-    public void Add(Text text)
-    {
-        _texts.Add((text, text.BestFit ? text.MaxSize : text.FontSize));
-        fse?.AddText(text);
-    }
-
-    protected override void OnEnable()
-    {
-        LocalizationManager.OnLanguageChanged += OnLanguageChanged;
-        _dirty = true;
-    }
-
-    protected override void OnDisable() => LocalizationManager.OnLanguageChanged -= OnLanguageChanged;
-
-    // The texts change on the same event, so the sizes are taken at the end of the frame.
-    private void OnLanguageChanged(LanguageId language) => _dirty = true;
-
-    protected override void LateUpdate()
-    {
-        if (!_dirty) return;
-        _dirty = false;
-        Fit();
-    }
-
-    public void Fit()
-    {
-        foreach (var (text, authored) in _texts)
-        {
-            text.MaxSize = authored;
-            text.BestFit = true;
-            text.FontSize = text.Layout.FontSize;
-            text.BestFit = false;
-        }
-        fse?.Equalize();
-    }
-}
-
-/// <summary>Lays the open list of the drop-down beside it out right to left: check mark right, text aligned right.</summary>
-public sealed class MirroredOptions : Component
-{
-    private Dropdown? _dropdown;
-    private bool _mirrored;
-
-    protected override void Awake() => _dropdown = Node.GetComponent<Dropdown>();
-
-    protected override void LateUpdate()
-    {
-        if (_dropdown is not { IsExpanded: true, ListContent: { } content })
-        {
-            _mirrored = false;
-            return;
-        }
-        if (_mirrored) return;
-        _mirrored = true;
-        foreach (var item in content.Children)
-        {
-            if (item.FindInDescendants("Item Checkmark")?.GetComponent<RectTransform>() is { } check)
-            {
-                check.AnchorMin = check.AnchorMax = new Vector2(1, 0.5f);
-                check.AnchoredPosition = new Vector2(-14, 0);
-            }
-            if (item.FindInDescendants("Item Label") is { } label)
-            {
-                var rt = label.GetComponent<RectTransform>()!;
-                rt.OffsetMin = new Vector2(8, 2);
-                rt.OffsetMax = new Vector2(-28, -2);
-                if (label.GetComponent<Text>() is { } text) text.Alignment = TextAlignment.Right;
-            }
-        }
-    }
-}
-
-/// <summary>Runs an action once, when the scene has started.</summary>
-public sealed class CallOnStart : Component
-{
-    private readonly Action _action;
-
-    public CallOnStart(Action action) => _action = action;
-
-    protected override void Start() => _action();
 }

@@ -18,7 +18,7 @@ public static class LobbyBrowserScreen
     /// <summary>Builds the panel under the menu canvas and registers it with the screens.</summary>
     public static Node Build(Node canvas, MenuScreens screens)
     {
-        var panel = screens.CreatePanel(canvas, "LobbiesScreen");
+        var panel = MenuPanels.Create(screens, canvas, "LobbiesScreen");
 
         // The controller sits beside the panel so that it hears answers while the panel is closed.
         var controllerNode = Widgets.Place(canvas, "LobbyBrowser", 0, 0, 0, 0);
@@ -41,7 +41,7 @@ public static class LobbyBrowserScreen
         var searchButton = Widgets.Button(list, "SearchButton", "", 390, 0, 56, 46);
         SearchGlyph(searchButton.Node);
         var quick = Widgets.Button(list, "QuickPlay", "", 456, 0, 134, 46);
-        Scenes.Localize(quick, LanguageKeys.button_quick_play);
+        Widgets.Localize(quick, LanguageKeys.button_quick_play);
 
         var header = Widgets.Place(list, "Header", 0, 56, ListWidth, 30);
         HeaderLabel(header, LanguageKeys.lobby_id, 10, 100);
@@ -78,7 +78,7 @@ public static class LobbyBrowserScreen
         });
         row.nameText!.RichText = false;
         var join = Widgets.Button(node, "Join", "", width - 86, 7, 82, 42);
-        Scenes.Localize(join, LanguageKeys.game_join);
+        Widgets.Localize(join, LanguageKeys.game_join);
         join.OnClick.AddListener(row.Join);
         row.joinButton = join;
         node.AddComponent<RightToLeftMirror>();
@@ -112,7 +112,7 @@ public static class LobbyBrowserScreen
         });
 
         var create = Widgets.Button(form, "Create", "", (FormWidth - 260) / 2, Height - 80, 260, 56);
-        Scenes.Localize(create, LanguageKeys.lobby_create);
+        Widgets.Localize(create, LanguageKeys.lobby_create);
         var controller = form.AddComponent(new LobbyCreateController
         {
             nameInput = name,
@@ -198,77 +198,4 @@ public static class LobbyBrowserScreen
             Widgets.Place(button, "Handle" + i, 32 + i * 4, 28 + i * 4, 7, 7)
                 .AddComponent(new Image { Sprite = UiSprites.Knob, Color = Widgets.TextColor, RaycastTarget = false });
     }
-}
-
-/// <summary>
-/// Mirrors the horizontal placement and the left/right alignment of everything under its node
-/// while a right-to-left language is selected.
-/// </summary>
-public sealed class RightToLeftMirror : Behaviour
-{
-    private readonly List<(RectTransform rt, Vector2 min, Vector2 max, Vector2 pivot, Vector2 position)> _rects = new();
-    private readonly List<(Text text, TextAlignment alignment)> _texts = new();
-    private readonly List<(GridLayoutGroup grid, GridCorner corner)> _grids = new();
-    private bool _collected;
-    private bool _mirrored;
-
-    protected override void OnEnable()
-    {
-        LocalizationManager.OnLanguageChanged += OnLanguageChanged;
-        Apply();
-    }
-
-    protected override void OnDisable() => LocalizationManager.OnLanguageChanged -= OnLanguageChanged;
-
-    private void OnLanguageChanged(LanguageId language) => Apply();
-
-    public void Apply()
-    {
-        if (!_collected) Collect();
-        bool rtl = CultureManager.IsRightToLeft(CultureManager.CurrentCulture);
-        if (rtl == _mirrored) return;
-        _mirrored = rtl;
-        foreach (var (rt, min, max, pivot, position) in _rects)
-        {
-            rt.AnchorMin = rtl ? new Vector2(1 - max.X, min.Y) : min;
-            rt.AnchorMax = rtl ? new Vector2(1 - min.X, max.Y) : max;
-            rt.Pivot = rtl ? new Vector2(1 - pivot.X, pivot.Y) : pivot;
-            rt.AnchoredPosition = rtl ? new Vector2(-position.X, position.Y) : position;
-        }
-        foreach (var (text, alignment) in _texts) text.Alignment = rtl ? Mirror(alignment) : alignment;
-        foreach (var (grid, corner) in _grids) grid.StartCorner = rtl ? (GridCorner)((int)corner ^ 1) : corner;
-    }
-
-    private void Collect()
-    {
-        _collected = true;
-        foreach (var child in Node.Children) Collect(child);
-    }
-
-    private void Collect(Node node)
-    {
-        // A nested mirror handles its own part, a stop keeps its own direction; children of layout groups are placed by the group.
-        if (node.GetComponent<RightToLeftMirror>() != null || node.GetComponent<RightToLeftMirrorStop>() != null) return;
-        if (node.GetComponent<RectTransform>() is { } rt && node.Parent?.GetComponent<LayoutGroup>() == null)
-            _rects.Add((rt, rt.AnchorMin, rt.AnchorMax, rt.Pivot, rt.AnchoredPosition));
-        if (node.GetComponent<Text>() is { } text) _texts.Add((text, text.Alignment));
-        if (node.GetComponent<GridLayoutGroup>() is { } grid) _grids.Add((grid, grid.StartCorner));
-        foreach (var child in node.Children) Collect(child);
-    }
-
-    private static TextAlignment Mirror(TextAlignment a) => a switch
-    {
-        TextAlignment.TopLeft => TextAlignment.TopRight,
-        TextAlignment.TopRight => TextAlignment.TopLeft,
-        TextAlignment.Left => TextAlignment.Right,
-        TextAlignment.Right => TextAlignment.Left,
-        TextAlignment.BottomLeft => TextAlignment.BottomRight,
-        TextAlignment.BottomRight => TextAlignment.BottomLeft,
-        _ => a,
-    };
-}
-
-/// <summary>Marks a part that lays itself out for right-to-left languages; a mirror above it leaves it alone.</summary>
-public sealed class RightToLeftMirrorStop : Component
-{
 }

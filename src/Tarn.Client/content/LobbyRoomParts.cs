@@ -58,7 +58,7 @@ public static class LobbyRoomParts
 
     private static Button SmallButton(Node parent, string name, string label, Color color, bool right, float inset, float w = 32)
     {
-        var button = Templates.TextButton(parent, name, label, color, 22);
+        var button = Widgets.TextButton(parent, name, label, color, 22);
         var rt = button.Node.GetComponent<RectTransform>()!;
         rt.AnchorMin = rt.AnchorMax = new Vector2(right ? 1 : 0, 0.5f);
         rt.Pivot = new Vector2(right ? 1 : 0, 0.5f);
@@ -197,9 +197,9 @@ public static class LobbyRoomParts
         Label(Area(bar, "AllRoles", 0, 0, 0.4f, 1, 8, 0, 0, 0), "Text", 20, TextAlignment.Left, LanguageKeys.lobby_allroles);
         controller.allCount = Label(Area(bar, "AllCount", 0.4f, 0, 0.5f, 1), "Text", 20, TextAlignment.Center);
         controller.allCount.Value = "0";
-        var auto = Templates.TextButton(Area(bar, "Auto", 0.5f, 0, 1, 1, 6, 2, 0, 2), "AutoButton", "", Widgets.Raised, 18);
+        var auto = Widgets.TextButton(Area(bar, "Auto", 0.5f, 0, 1, 1, 6, 2, 0, 2), "AutoButton", "", Widgets.Raised, 18);
         auto.Node.GetComponent<RectTransform>()!.Stretch();
-        Scenes.Localize(auto, LanguageKeys.lobby_auto_assign_roles);
+        Widgets.Localize(auto, LanguageKeys.lobby_auto_assign_roles);
         auto.OnClick.AddListener(controller.AssignAuto);
         controller.AutoButton = auto;
 
@@ -210,7 +210,7 @@ public static class LobbyRoomParts
         owner.AddComponent(new HorizontalLayoutGroup { Spacing = 4, Padding = new RectOffset(0, 0, 4, 2) });
         foreach (var cls in new[] { RoleClass.innocent, RoleClass.impostor, RoleClass.netural })
         {
-            var add = Templates.TextButton(owner, "Random" + cls, "?", LobbyColorSetting.Instance.GetClassColor(cls), 20);
+            var add = Widgets.TextButton(owner, "Random" + cls, "?", LobbyColorSetting.Instance.GetClassColor(cls), 20);
             add.OnClick.AddListener(() => controller.OnRoleAddRequest(RoleType.Random, cls));
         }
         controller.OwnerButtons = owner;
@@ -310,9 +310,9 @@ public static class LobbyRoomParts
     /// <summary>A small button that shows and hides the night order reference.</summary>
     public static Button RoleOrderToggle(Node parent, RoleOrderDisplayer displayer)
     {
-        var button = Templates.TextButton(parent, "RoleOrderToggle", "", Widgets.Raised, 18);
+        var button = Widgets.TextButton(parent, "RoleOrderToggle", "", Widgets.Raised, 18);
         button.Node.GetComponent<RectTransform>()!.Stretch();
-        Scenes.Localize(button, LanguageKeys.lobby_roles);
+        Widgets.Localize(button, LanguageKeys.lobby_roles);
         button.OnClick.AddListener(() => displayer.Node.SetActive(!displayer.Node.ActiveSelf));
         return button;
     }

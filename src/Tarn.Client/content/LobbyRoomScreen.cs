@@ -33,7 +33,7 @@ public static class LobbyRoomScreen
         header.GetComponent<RectTransform>()!.SizeDelta = new Vector2(0, 60);
         header.AddComponent(new Image { Color = Widgets.Raised.WithAlpha(0.6f), RaycastTarget = false });
         var leave = Widgets.Button(header, "Leave", "", Margin, 9, 150, 42);
-        Scenes.Localize(leave, LanguageKeys.lobby_leave);
+        Widgets.Localize(leave, LanguageKeys.lobby_leave);
         var name = Widgets.Place(header, "LobbyName", Margin + 170, 8, 620, 44);
         var nameText = name.AddComponent(new Text { FontSize = 30, Color = Widgets.Accent, Alignment = TextAlignment.Left, Wrap = false, BestFit = true, MinSize = 16, MaxSize = 30, RaycastTarget = false });
         var id = RightAnchored(header, "LobbyId", Margin, 14, 380, 32);
@@ -66,7 +66,7 @@ public static class LobbyRoomScreen
         var countdown = LobbyRoomParts.CountDown(countdownArea);
         var start = Widgets.Button(middle, "Start", "", MiddleWidth - 220, 584, 220, 52);
         start.Node.GetComponent<Image>()!.Color = Color.Lerp(Widgets.Raised, Widgets.Accent, 0.45f);
-        Scenes.Localize(start, LanguageKeys.lobby_start);
+        Widgets.Localize(start, LanguageKeys.lobby_start);
         var ready = Widgets.Button(middle, "Ready", "", MiddleWidth - 220 - 64, 584, 52, 52);
         var readyMark = Widgets.Place(ready.Node, "Check", 12, 12, 28, 28);
         readyMark.AddComponent(new Image { Sprite = UiSprites.Check, Color = Widgets.Accent, RaycastTarget = false });
@@ -169,7 +169,7 @@ public static class LobbyRoomScreen
         Widgets.Panel(row, Widgets.Raised);
         holder.AddChild(row);
 
-        var wash = Ui.Panel(row, "Background", Color.Clear);
+        var wash = Widgets.Backdrop(row, "Background", Color.Clear);
         wash.GetComponent<Image>()!.RaycastTarget = false;
         var stripe = Widgets.Place(row, "Stripe", 0, 0, 6, RowHeight);
         var stripeImage = stripe.AddComponent(new Image { Color = Color.Clear, RaycastTarget = false });
@@ -220,7 +220,7 @@ public static class LobbyRoomScreen
 
     private static Button RowButton(Node row, string name, string glyph, float fromRight)
     {
-        var button = Templates.TextButton(row, name, glyph, Widgets.Surface, 18);
+        var button = Widgets.TextButton(row, name, glyph, Widgets.Surface, 18);
         var rt = button.Node.GetComponent<RectTransform>()!;
         rt.AnchorMin = rt.AnchorMax = new Vector2(1, 0);
         rt.Pivot = new Vector2(1, 0);

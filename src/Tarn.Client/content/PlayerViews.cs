@@ -2,28 +2,6 @@ using Tarn.Engine;
 
 namespace Tarn.Client.Content;
 
-/// <summary>Puts single-line texts on the reading side of the selected language: left, or right for a right-to-left one.</summary>
-public sealed class ReadingSideAligner : Behaviour
-{
-    public List<Text> texts = new();
-
-    protected override void OnEnable()
-    {
-        LocalizationManager.OnLanguageChanged += OnLanguageChanged;
-        Align();
-    }
-
-    protected override void OnDisable() => LocalizationManager.OnLanguageChanged -= OnLanguageChanged;
-
-    private void OnLanguageChanged(LanguageId language) => Align();
-
-    public void Align()
-    {
-        var side = CultureManager.IsRightToLeft(CultureManager.CurrentCulture) ? TextAlignment.Right : TextAlignment.Left;
-        foreach (var text in texts) text.Alignment = side;
-    }
-}
-
 /// <summary>Builders of the views that show a player: avatar badge, own name plate, friend row.</summary>
 public static class PlayerViews
 {
@@ -34,7 +12,12 @@ public static class PlayerViews
         var node = Widgets.Place(parent, name, x, y, size, size);
         var disc = node.AddComponent(new Image { Sprite = UiSprites.Knob, Color = LobbyColorSetting.Instance.UnknownColor, RaycastTarget = false });
         var initial = Widgets.Label(node, "Initial", "", size * 0.5f, Palette.Night, TextAlignment.Center);
-        return node.AddComponent(new AvatarView { disc = disc, initial = initial });
+        var picture = new Node("Picture");
+        picture.AddComponent<RectTransform>().Stretch(1);
+        node.AddChild(picture);
+        var image = picture.AddComponent(new RawImage { RaycastTarget = false });
+        picture.SetActive(false);
+        return node.AddComponent(new AvatarView { disc = disc, initial = initial, picture = image });
     }
 
     /// <summary>The signed-in player's plate: avatar and name, in the top-left corner of the parent.</summary>

@@ -16,15 +16,15 @@ public static class RegionScreen
     {
         IconSprites.Register();
         // Opened from the settings, so back leads there.
-        var panel = screens.CreatePanel(canvas, "RegionsScreen", MenuScreens.Settings);
-        var frame = MenuScreens.CentredFrame(panel, 900, 620);
+        var panel = MenuPanels.Create(screens, canvas, "RegionsScreen", MenuScreens.Settings);
+        var frame = MenuPanels.CentredFrame(panel, 900, 620);
         Widgets.Place(frame, "Icon", 418, 0, 64, 64)
             .AddComponent(new Image { Sprite = IconSprites.Icon(IconType.Town), PreserveAspect = true, RaycastTarget = false });
         var (_, rows) = Widgets.ScrollView(frame, "Regions", 0, 84, 900, 536, 6);
 
         screens.Register(MenuScreens.Regions, panel);
         // Added while the panel is hidden, so that the list is first fetched when it is shown.
-        panel.AddComponent(new RegionPanel { holder = rows });
+        panel.AddComponent(new RegionPanel { holder = rows, rowTemplate = Row, pingDelay = PingDelay, refreshDelay = RefreshDelay });
         return panel;
     }
 
@@ -41,48 +41,9 @@ public static class RegionScreen
         var ping = Widgets.Place(row, "Ping", 510, 0, 150, 56)
             .AddComponent(new Text { Value = PingTemplate, FontSize = 22, Color = Widgets.Faint, Alignment = TextAlignment.Right, Wrap = false, RaycastTarget = false });
         var connect = Widgets.Button(row, "Connect", "", 684, 5, 170, 46);
-        Scenes.Localize(connect, LanguageKeys.game_join);
+        Widgets.Localize(connect, LanguageKeys.game_join);
         var displayer = row.AddComponent(new RegionDisplayer { _regionText = name, _ping = ping });
         connect.OnClick.AddListener(displayer.Connect);
         return row;
     });
-
-    /// <summary>Runs the region list while the panel is shown: a fresh list on every opening, nothing while hidden.</summary>
-    public sealed class RegionPanel : Behaviour
-    {
-        private static readonly string Tag = LogManager.Prefix(nameof(RegionPanel));
-
-        public Node? holder;
-        private Node? _selector;
-
-        public RegionSelector? selector => _selector?.GetComponent<RegionSelector>();
-
-        protected override void OnEnable()
-        {
-            if (holder == null) return;
-            if (string.IsNullOrEmpty(StartupManager.masterAddress))
-            {
-                // Started past the boot: there is no region list to show.
-                LogManager.LogWarning(Tag, "No region list address");
-                return;
-            }
-            _selector = World.CreateNode("RegionSelector", Node);
-            _selector.AddComponent(new RegionSelector
-            {
-                _regionMasterAddress = StartupManager.masterAddress,
-                _pingDelay = PingDelay,
-                _refreshDelay = RefreshDelay,
-                _regionHolder = holder,
-                _regionDisplayer = Row,
-            });
-        }
-
-        protected override void OnDisable()
-        {
-            if (_selector is { IsAlive: true }) _selector.Destroy();
-            _selector = null;
-            if (holder == null) return;
-            foreach (var row in holder.Children.ToArray()) row.Destroy();
-        }
-    }
 }

@@ -16,6 +16,7 @@ public static class Scenes
         world.RegisterScene(SceneNames.Gallery, Gallery.Build);
         world.RegisterScene(SceneNames.Languages, scene => LanguageScreen.Build(scene, options));
         world.RegisterScene(SceneNames.ChatPreview, scene => ChatPanel.BuildPreview(scene, options));
+        world.RegisterScene(SceneNames.Village, VillageScene.Build);
     }
 
     /// <summary>The long-lived services object: scene changer (with its cover), delayed calls, the UI helper, the main connection, the fetcher and the lobby wiring.</summary>
@@ -29,6 +30,9 @@ public static class Scenes
         services.AddComponent(new ConnectionManager { isMain = true });
         services.AddComponent<Fetcher>();
         services.AddComponent<LobbyManagerSingleton>();
+        ReportPanel.Add(services);
+        PatcherScreen.Add(services);
+        AudioManager.Ensure();
         return services;
     }
 
@@ -36,12 +40,12 @@ public static class Scenes
     {
         BuildServices(scene);
         scene.CreateNode("Main Camera").AddComponent(new Camera { OrthographicSize = 5, BackgroundColor = Palette.Night });
-        var canvas = Ui.Canvas(scene, "Canvas");
-        Ui.Panel(canvas, "Background", Palette.Night);
-        var title = Ui.Label(canvas, "Title", "Tarn", 96, Palette.Lantern);
-        Ui.Place(title, new Vector2(0.5f, 0.4f), new Vector2(900, 140));
-        var status = Ui.Label(canvas, "Status", "", 30, Palette.Mist);
-        Ui.Place(status, new Vector2(0.5f, 0.62f), new Vector2(900, 60));
+        var canvas = Widgets.Canvas(scene, "Canvas");
+        Widgets.Backdrop(canvas, "Background", Palette.Night);
+        var title = Widgets.Heading(canvas, "Title", "Tarn", 96, Palette.Lantern);
+        Widgets.Anchor(title, new Vector2(0.5f, 0.4f), new Vector2(900, 140));
+        var status = Widgets.Heading(canvas, "Status", "", 30, Palette.Mist);
+        Widgets.Anchor(status, new Vector2(0.5f, 0.62f), new Vector2(900, 60));
         var boot = scene.CreateNode("Boot");
         boot.AddComponent(new StartupManager
         {
@@ -57,11 +61,11 @@ public static class Scenes
     {
         BuildServices(scene);
         scene.CreateNode("Main Camera").AddComponent(new Camera { OrthographicSize = 5, BackgroundColor = Palette.Night });
-        var canvas = Ui.Canvas(scene, "Canvas");
-        var title = Ui.Label(canvas, "Title", "How to play", 72, Palette.Lantern);
-        Ui.Place(title, new Vector2(0.5f, 0.4f), new Vector2(900, 120));
-        var hint = Ui.Label(canvas, "Skip", "", 30, Palette.Mist);
-        Ui.Place(hint, new Vector2(0.5f, 0.62f), new Vector2(900, 60));
+        var canvas = Widgets.Canvas(scene, "Canvas");
+        var title = Widgets.Heading(canvas, "Title", "How to play", 72, Palette.Lantern);
+        Widgets.Anchor(title, new Vector2(0.5f, 0.4f), new Vector2(900, 120));
+        var hint = Widgets.Heading(canvas, "Skip", "", 30, Palette.Mist);
+        Widgets.Anchor(hint, new Vector2(0.5f, 0.62f), new Vector2(900, 60));
         hint.GetComponent<Text>()!.Value = LocalizationManager.GetLocalizedText("game_pass_button") + " (Space)";
         scene.CreateNode("HowToPlay").AddComponent<HowToPlayPlaceholder>();
     }
@@ -71,7 +75,7 @@ public static class Scenes
         // A copy of the services for starting straight in the menu; removes itself when the live one exists.
         BuildServices(scene);
         scene.CreateNode("Main Camera").AddComponent(new Camera { OrthographicSize = 5, BackgroundColor = Palette.Night });
-        var canvas = Ui.Canvas(scene, "Canvas");
+        var canvas = Widgets.Canvas(scene, "Canvas");
         var holder = new Node("Backgrounds");
         holder.AddComponent<RectTransform>().Stretch();
         canvas.AddChild(holder);
@@ -79,8 +83,8 @@ public static class Scenes
         var front = new Node("Front");
         front.AddComponent<RectTransform>().Stretch();
         canvas.AddChild(front);
-        var title = Ui.Label(front, "Title", "Tarn", 110, Palette.Lantern);
-        Ui.Place(title, new Vector2(0.5f, 0.22f), new Vector2(900, 160));
+        var title = Widgets.Heading(front, "Title", "Tarn", 110, Palette.Lantern);
+        Widgets.Anchor(title, new Vector2(0.5f, 0.22f), new Vector2(900, 160));
         PlayerViews.UserDisplayer(front);
 
         var screens = canvas.AddComponent(new MenuScreens { front = front });
@@ -105,9 +109,9 @@ public static class Scenes
         prt.AnchoredPosition = new Vector2(170, 0);
         Widgets.Panel(playOptions, Widgets.Surface.WithAlpha(0.95f));
         var quick = Widgets.Button(playOptions, "QuickPlay", "", 20, 20, 260, 56);
-        Localize(quick, LanguageKeys.button_quick_play);
+        Widgets.Localize(quick, LanguageKeys.button_quick_play);
         var custom = Widgets.Button(playOptions, "CustomPlay", "", 20, 94, 260, 56);
-        Localize(custom, LanguageKeys.button_custom_play);
+        Widgets.Localize(custom, LanguageKeys.button_custom_play);
         custom.OnClick.AddListener(() => { playOptions.SetActive(false); screens.Show(MenuScreens.Lobbies); });
         controller.playOptions = playOptions;
         playOptions.SetActive(false);
@@ -122,68 +126,11 @@ public static class Scenes
 
     private static Button MenuButton(Node front, string name, LanguageKeys key, int row)
     {
-        var button = Templates.TextButton(front, name, "", Widgets.Raised.WithAlpha(0.9f), 32);
+        var button = Widgets.TextButton(front, name, "", Widgets.Raised.WithAlpha(0.9f), 32);
         var rt = button.Node.GetComponent<RectTransform>()!;
         rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.7f + row * 0.09f);
         rt.SizeDelta = new Vector2(300, 54);
-        Localize(button, key);
+        Widgets.Localize(button, key);
         return button;
-    }
-
-    /// <summary>Shows a key on a button's label in the selected language.</summary>
-    public static void Localize(Button button, LanguageKeys key)
-    {
-        var label = button.Node.Find("Label") ?? button.Node;
-        label.AddComponent(new LocalizedText { key = key });
-    }
-}
-
-/// <summary>The game's colours for painted placeholders.</summary>
-public static class Palette
-{
-    public static readonly Color Night = Color.FromHex("#141C2B");
-    public static readonly Color Dusk = Color.FromHex("#3B2F5C");
-    public static readonly Color Dawn = Color.FromHex("#C9774A");
-    public static readonly Color Lake = Color.FromHex("#27536B");
-    public static readonly Color Lantern = Color.FromHex("#F2C46D");
-    public static readonly Color Mist = Color.FromHex("#D8E1E8");
-    public static readonly Color Cover = Color.FromHex("#0B0F17");
-}
-
-/// <summary>Small builders for UI nodes.</summary>
-public static class Ui
-{
-    public static Node Canvas(Scene scene, string name, int sortOrder = 0)
-    {
-        var node = scene.CreateNode(name);
-        node.AddComponent(new Canvas { SortOrder = sortOrder });
-        return node;
-    }
-
-    public static Node Panel(Node parent, string name, Color color, float inset = 0)
-    {
-        var node = new Node(name);
-        node.AddComponent<RectTransform>().Stretch(inset);
-        node.AddComponent(new Image { Color = color });
-        parent.AddChild(node);
-        return node;
-    }
-
-    public static Node Label(Node parent, string name, string text, float size, Color color)
-    {
-        var node = new Node(name);
-        node.AddComponent<RectTransform>();
-        node.AddComponent(new Text { Value = text, FontSize = size, Color = color });
-        parent.AddChild(node);
-        return node;
-    }
-
-    /// <summary>Centres a node at a point of its parent (0..1, top-left origin) with a size.</summary>
-    public static void Place(Node node, Vector2 anchor, Vector2 size)
-    {
-        var rt = node.GetComponent<RectTransform>()!;
-        rt.AnchorMin = anchor;
-        rt.AnchorMax = anchor;
-        rt.SizeDelta = size;
     }
 }

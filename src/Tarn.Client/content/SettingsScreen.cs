@@ -25,8 +25,8 @@ public static class SettingsScreen
     public static Node Build(Node canvas, MenuScreens screens)
     {
         IconSprites.Register();
-        var panel = screens.CreatePanel(canvas, "SettingsScreen");
-        var frame = MenuScreens.CentredFrame(panel, 1160, 640);
+        var panel = MenuPanels.Create(screens, canvas, "SettingsScreen");
+        var frame = MenuPanels.CentredFrame(panel, 1160, 640);
 
         var controller = new SettingsController { languageIconButton = LanguageButton };
         Label(frame, "Title", LanguageKeys.game_settings, 0, 0, 1160, 48, 36, Widgets.Accent, TextAlignment.Center);
@@ -65,7 +65,7 @@ public static class SettingsScreen
         controller.postProcessingToggle = Switch(frame, "PostProcessing", Column - 76, 416, controller.ChangePostProcessing);
 
         var howToPlay = Widgets.Button(frame, "HowToPlay", "", 0, 470, 280, 46);
-        Scenes.Localize(howToPlay, LanguageKeys.howtoplay);
+        Widgets.Localize(howToPlay, LanguageKeys.howtoplay);
         howToPlay.OnClick.AddListener(controller.OpenHowToPlay);
         var regions = Widgets.Button(frame, "Regions", "", 296, 470, 64, 46);
         Widgets.Place(regions.Node, "Icon", 14, 5, 36, 36)
@@ -74,7 +74,7 @@ public static class SettingsScreen
 
         controller.sideTexts.Add(Label(frame, "ResetLabel", LanguageKeys.settings_reset, 0, 540, 370, 46, 22, Widgets.TextColor));
         var reset = Widgets.Button(frame, "Reset", "", Column - 180, 540, 180, 46);
-        Scenes.Localize(reset, LanguageKeys.settings_reset_button);
+        Widgets.Localize(reset, LanguageKeys.settings_reset_button);
         reset.OnClick.AddListener(controller.ResetPreferences);
 
         // The window: size, mode, full screen (desktop only).
@@ -87,7 +87,7 @@ public static class SettingsScreen
         controller.sideTexts.Add(Label(display, "FullScreenLabel", LanguageKeys.settings_fullscreen, 0, 172, 470, 32, 22, Widgets.TextColor));
         controller.fullScreenToggle = Switch(display, "FullScreen", Column - 76, 174, controller.ChangeFullScreen);
         var apply = Widgets.Button(display, "Apply", "", Column - 200, 220, 200, 46);
-        Scenes.Localize(apply, LanguageKeys.resolution_apply);
+        Widgets.Localize(apply, LanguageKeys.resolution_apply);
         apply.OnClick.AddListener(controller.ApplyResolutionChanges);
         display.SetActive(false);
         controller.platformSpesificSettings.Add(new PlatformSpesificSetting
@@ -151,7 +151,7 @@ public static class SettingsScreen
         var url = HelpLocalizationUrl;
         if (Browser.AsWebAddress(url) == null) return;
         var link = Widgets.Button(frame, "HelpLocalization", "", 0, 226, Column, 38);
-        Scenes.Localize(link, LanguageKeys.settings_help_localization);
+        Widgets.Localize(link, LanguageKeys.settings_help_localization);
         link.Node.AddComponent(new LanguageIconButton { button = link, browserUrl = url });
     }
 

@@ -12,6 +12,43 @@ public static class Widgets
     public static readonly Color TextColor = Palette.Mist;
     public static readonly Color Faint = Color.FromHex("#8896A8");
 
+    /// <summary>A canvas at the scene's root.</summary>
+    public static Node Canvas(Scene scene, string name, int sortOrder = 0)
+    {
+        var node = scene.CreateNode(name);
+        node.AddComponent(new Canvas { SortOrder = sortOrder });
+        return node;
+    }
+
+    /// <summary>A plain colour over the whole parent, less an inset.</summary>
+    public static Node Backdrop(Node parent, string name, Color color, float inset = 0)
+    {
+        var node = new Node(name);
+        node.AddComponent<RectTransform>().Stretch(inset);
+        node.AddComponent(new Image { Color = color });
+        parent.AddChild(node);
+        return node;
+    }
+
+    /// <summary>A centred text, unplaced: <see cref="Anchor"/> gives it its point and size.</summary>
+    public static Node Heading(Node parent, string name, string text, float size, Color color)
+    {
+        var node = new Node(name);
+        node.AddComponent<RectTransform>();
+        node.AddComponent(new Text { Value = text, FontSize = size, Color = color });
+        parent.AddChild(node);
+        return node;
+    }
+
+    /// <summary>Centres a node at a point of its parent (0..1, top-left origin) with a size.</summary>
+    public static void Anchor(Node node, Vector2 anchor, Vector2 size)
+    {
+        var rt = node.GetComponent<RectTransform>()!;
+        rt.AnchorMin = anchor;
+        rt.AnchorMax = anchor;
+        rt.SizeDelta = size;
+    }
+
     /// <summary>A node at (x, y) from the parent's top-left corner with a size.</summary>
     public static Node Place(Node parent, string name, float x, float y, float w, float h)
     {
@@ -45,9 +82,33 @@ public static class Widgets
         return node.AddComponent(new Image { Sprite = UiSprites.Panel, Type = ImageType.Sliced, Color = color });
     }
 
+    /// <summary>A button with a sliced background and a centred label that shrinks to fit, unplaced.</summary>
+    public static Button TextButton(Node parent, string name, string label, Color color, float fontSize = 24)
+    {
+        UiSprites.Register();
+        var node = new Node(name);
+        node.AddComponent<RectTransform>();
+        var image = node.AddComponent(new Image { Sprite = UiSprites.Panel, Type = ImageType.Sliced, Color = color });
+        var button = node.AddComponent(new Button { TargetGraphic = image });
+        var text = new Node("Label");
+        text.AddComponent<RectTransform>().Stretch(4);
+        text.AddComponent(new Text { Value = label, FontSize = fontSize, Color = Palette.Mist, RaycastTarget = false, Wrap = false, BestFit = true, MinSize = 10, MaxSize = fontSize });
+        node.AddChild(text);
+        parent.AddChild(node);
+        return button;
+    }
+
+    /// <summary>Shows a key on a button's label in the selected language.</summary>
+    public static void Localize(Button button, LanguageKeys key)
+    {
+        var label = button.Node.Find("Label") ?? button.Node;
+        label.AddComponent(new LocalizedText { key = key });
+    }
+
+    /// <summary>A <see cref="TextButton"/> at (x, y) from the parent's top-left corner.</summary>
     public static Button Button(Node parent, string name, string label, float x, float y, float w = 160, float h = 46)
     {
-        var button = Templates.TextButton(parent, name, label, Raised, 22);
+        var button = TextButton(parent, name, label, Raised, 22);
         var rt = button.Node.GetComponent<RectTransform>()!;
         rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.Zero;
         rt.AnchoredPosition = new Vector2(x, y);

@@ -1,47 +1,10 @@
 using System.Globalization;
 using MessageStructures.Lobby;
-using Newtonsoft.Json;
 using Tarn.Engine;
-using Tarn.Protocol.Json;
 using Tarn.Protocol.Vocabulary;
 using ChatCommands = MessageStructures.ChatCommands;
 
 namespace Tarn.Client;
-
-/// <summary>The role tables for automatic role assignment, by member count.</summary>
-public sealed class LobbyAutoRoleAssigner : SingletonAsset<LobbyAutoRoleAssigner>
-{
-    public sealed class AutoRole
-    {
-        [JsonProperty("class")] public RoleClass @class;
-        public RoleType type;
-        public int count;
-    }
-
-    public sealed class RoleSuggestion
-    {
-        public int usercount;
-        public List<AutoRole> roles = new();
-    }
-
-    public List<RoleSuggestion> roleSuggestions = new();
-    public List<RoleSuggestion> globalRoleSuggestions = new();
-
-    public LobbyAutoRoleAssigner()
-    {
-        using var stream = typeof(LobbyAutoRoleAssigner).Assembly.GetManifestResourceStream("Config.autoroles");
-        if (stream == null) return;
-        using var reader = new StreamReader(stream);
-        JsonConvert.PopulateObject(reader.ReadToEnd(), this, JsonParser.Convert.DefaultSettings());
-    }
-
-    /// <summary>Sorts the list by member count and answers the smallest (0 for none).</summary>
-    public static int MinSuggestion(List<RoleSuggestion> list)
-    {
-        list.Sort((a, b) => a.usercount.CompareTo(b.usercount));
-        return list.Count == 0 ? 0 : list[0].usercount;
-    }
-}
 
 /// <summary>The lobby's front: owns the model, runs the lobby operations and the match start and end.</summary>
 public static class LobbyManager
@@ -147,19 +110,18 @@ public static class LobbyManager
 
     private static void OnLobbyJoin(string id)
     {
-        int limit = VazivLobby.GetLobbyMemberLimit(id);
-        int count = VazivLobby.GetNumLobbyMembers(id);
-        if (count >= limit)
+        // One read of what the transport received with the join: the limit and the members in order.
+        var joined = VazivLobby.GetCachedLobby(id);
+        int limit = joined?.memberlimit ?? 0;
+        var members = joined?.members.ToList() ?? new List<Member>();
+        if (members.Count >= limit)
         {
             LeaveLobby();
             VazivLobby.LeaveLobby(id);
             OnLobbyJoinFailed?.Invoke();
             return;
         }
-        var users = new List<User>();
-        for (int i = 0; i < count; i++)
-            if (VazivLobby.GetLobbyMemberByIndex(id, i) is { } member) users.Add(new User(member, 0, 0));
-        Lobby.Initalize(id, limit, users);
+        Lobby.Initalize(id, limit, members.Where(m => m != null).Select(m => new User(m, 0, 0)).ToList());
         OnJoinedToLobby?.Invoke(id);
         GlobalLobbyNotice();
     }
@@ -224,7 +186,6 @@ public static class LobbyManager
         var colors = Lobby.GetData<List<LobbyUserColor>>(GameLobby.LobbyDataKey.lobbycolors) ?? new();
         ChatCommands.SetColor(colors, member, color);
         Lobby.SaveData(LobbyData.FromValue(GameLobby.LobbyDataKey.lobbycolors, colors));
-        CacheLocal(GameLobby.LobbyDataKey.lobbycolors, colors);
         Lobby.UpdateCurrentData();
     }
 
@@ -234,16 +195,6 @@ public static class LobbyManager
         var states = Lobby.GetData<List<LobbyUserReady>>(GameLobby.LobbyDataKey.readyStates) ?? new();
         ChatCommands.SetReady(states, member, ready);
         Lobby.SaveData(LobbyData.FromValue(GameLobby.LobbyDataKey.readyStates, states));
-        CacheLocal(GameLobby.LobbyDataKey.readyStates, states);
-    }
-
-    // Keeps the edited value as the cached copy when the read found no list to edit in place.
-    private static void CacheLocal<T>(string key, T value) where T : class
-    {
-        var cached = Lobby.Data.FirstOrDefault(d => d.key == key);
-        if (cached != null && ReferenceEquals(cached.GetParsedData<T>(), value)) return;
-        Lobby.Data.RemoveAll(d => d.key == key);
-        Lobby.Data.Add(LobbyData.FromValue(key, value));
     }
 
     public static void RemoveLeavedUserData(Member member)
@@ -263,13 +214,7 @@ public static class LobbyManager
 
     private static Dictionary<string, List<LobbyRoleData>> ReadRoles()
     {
-        var roles = Lobby.GetData<Dictionary<string, List<LobbyRoleData>>>(GameLobby.LobbyDataKey.roles);
-        if (roles == null)
-        {
-            roles = new();
-            CacheLocal(GameLobby.LobbyDataKey.roles, roles);
-        }
-        return roles;
+        return Lobby.GetData<Dictionary<string, List<LobbyRoleData>>>(GameLobby.LobbyDataKey.roles) ?? new();
     }
 
     private static void AddRoleLimited(RoleClass roleClass, RoleType type)
@@ -281,8 +226,9 @@ public static class LobbyManager
         var entry = list.FirstOrDefault(r => r.type == type);
         if (entry != null) entry.count++;
         else list.Add(new LobbyRoleData { type = type, count = 1 });
-        Lobby.UpdateCurrentData();
+        // Saved first: the listeners told of the change read the saved value.
         Lobby.SaveData(LobbyData.FromValue(GameLobby.LobbyDataKey.roles, roles));
+        Lobby.UpdateCurrentData();
     }
 
     private static void RemoveRoleLimited(RoleClass roleClass, RoleType type)
@@ -294,8 +240,9 @@ public static class LobbyManager
         if (entry == null) return;
         // Never below zero: the server refuses a negative count.
         if (entry.count > 0) entry.count--;
-        Lobby.UpdateCurrentData();
+        // Saved first: the listeners told of the change read the saved value.
         Lobby.SaveData(LobbyData.FromValue(GameLobby.LobbyDataKey.roles, roles));
+        Lobby.UpdateCurrentData();
     }
 
     public static void BanUser(Member member)
@@ -304,7 +251,6 @@ public static class LobbyManager
         var banned = Lobby.GetData<List<Member>>(GameLobby.LobbyDataKey.bannedusers) ?? new();
         banned.Add(member);
         Lobby.SaveData(LobbyData.FromValue(GameLobby.LobbyDataKey.bannedusers, banned));
-        CacheLocal(GameLobby.LobbyDataKey.bannedusers, banned);
         SendMessage(ChatCommands.KickLine(member));
     }
 
@@ -345,8 +291,9 @@ public static class LobbyManager
             if (entry != null) entry.count += auto.count;
             else list.Add(new LobbyRoleData { type = auto.type, count = auto.count });
         }
-        Lobby.UpdateCurrentData();
+        // Saved first: the listeners told of the change read the saved value.
         Lobby.SaveData(LobbyData.FromValue(GameLobby.LobbyDataKey.roles, roles));
+        Lobby.UpdateCurrentData();
     }
 
     private static bool Matches(Dictionary<string, List<LobbyRoleData>> roles, LobbyAutoRoleAssigner.RoleSuggestion suggestion)
@@ -445,66 +392,5 @@ public static class LobbyManager
         OnLobbyJoinFailed = null;
         OnJoinedToLobby = null;
         OnLobbyListRecieved = null;
-    }
-}
-
-/// <summary>Interprets the chat commands every member's client receives.</summary>
-public static class LobbyCommandManager
-{
-    private static readonly string Tag = LogManager.Prefix(nameof(LobbyCommandManager));
-
-    public static void OnLobbyCommandRecieved(GameLobby.LobbyCommand command)
-    {
-        LogManager.Log(Tag, command.fullText);
-        switch (command.commandString)
-        {
-            case ChatCommands.changecolor:
-                ChangeColor(command);
-                break;
-            case ChatCommands.availablecolor:
-                if (!LobbyManager.IsOwner) break;
-                LobbyManager.ChangeColor(command.sender, LobbyManager.GetAvailableColor());
-                LobbyManager.ChangeUserState(command.sender, true);
-                break;
-            case ChatCommands.kick:
-                Kick(command);
-                break;
-            case ChatCommands.ready:
-                LobbyManager.ChangeUserState(command.sender, true);
-                break;
-        }
-    }
-
-    private static void ChangeColor(GameLobby.LobbyCommand command)
-    {
-        if (!ChatCommands.TryReadColor(command.fullText, out var color, out var digits))
-        {
-            LogManager.LogError(Tag, "LobbyCommand: Error when convarting color int to enum", " ", digits != null ? "not a colour: " + digits : "no number");
-            return;
-        }
-        LogManager.Log(Tag, "LobbyCommand: ChangeColor parse succesful Result:", color);
-        if (LobbyManager.IsColorAvailabe(color)) LobbyManager.ChangeColor(command.sender, color);
-    }
-
-    private static void Kick(GameLobby.LobbyCommand command)
-    {
-        if (!ChatCommands.IsKick(command.fullText, out var member) || command.sender == null || command.sender != LobbyManager.Lobby.Owner) return;
-        if (member == null)
-        {
-            LogManager.LogError(Tag, "Error When kicking command processing", " unreadable member");
-            return;
-        }
-        if (User.current != null && member!.id == User.current.ID) LobbyManager.OnKicked();
-    }
-}
-
-/// <summary>Keeps the lobby wiring alive across scenes.</summary>
-public sealed class LobbyManagerSingleton : SingletonComponent<LobbyManagerSingleton>
-{
-    protected override void Start() => LobbyManager.Register();
-    protected override void OnDestroy()
-    {
-        if (Instance == this) LobbyManager.UnRegister();
-        base.OnDestroy();
     }
 }

@@ -47,8 +47,12 @@ public sealed class IconObject : Behaviour
     }
 
     /// <summary>Tints the class marks with the class colour, keeping their alpha.</summary>
+    /// <summary>The class the marks were last tinted with.</summary>
+    public RoleClass Class { get; private set; }
+
     public void SetClass(RoleClass roleClass)
     {
+        Class = roleClass;
         var color = LobbyColorSetting.Instance.GetClassColor(roleClass);
         if (classColor != null) classColor.Color = color.WithAlpha(classColor.Color.A);
         if (classSprite != null) classSprite.Color = color.WithAlpha(classSprite.Color.A);

@@ -12,12 +12,17 @@ internal sealed class LobbyConnection
         ConnectedAt = now;
         Chat = new RateLimit(options.ChatBurst, options.ChatPerSecond, now);
         Requests = new RateLimit(options.RequestBurst, options.RequestPerSecond, now);
+        SignIns = new RateLimit(options.SignInBurst, options.SignInPerSecond, now);
     }
 
     public string Id { get; }
     public TimeSpan ConnectedAt { get; }
     public RateLimit Chat { get; }
     public RateLimit Requests { get; }
+    public RateLimit SignIns { get; }
+    public int FailedSignIns { get; set; }
+    /// <summary>Disconnected, or handed to the host to close: it is sent nothing more.</summary>
+    public bool Closed { get; set; }
     public Account? Account { get; set; }
     public Member? Member { get; set; }
     public LobbyState? Lobby { get; set; }

@@ -122,6 +122,13 @@ public sealed partial class LobbyRules
     /// <summary>Runs every countdown that is due: a start countdown that ends starts the match, a long wait that ends begins the start countdown.</summary>
     public void Advance(TimeSpan now)
     {
+        _now = now;
+        while (_signInDeadlines.TryPeek(out var first) && first.Due <= now)
+        {
+            _signInDeadlines.Dequeue();
+            if (!first.Conn.Closed && first.Conn.Account is null && _connections.ContainsKey(first.Conn.Id))
+                Close(first.Conn, "no sign-in in time");
+        }
         // Each due lobby once per call: a countdown of length 0 waits for the next call.
         var due = new List<LobbyState>();
         foreach (var (at, order) in _deadlines)
@@ -133,7 +140,35 @@ public sealed partial class LobbyRules
         foreach (var lobby in due)
         {
             Schedule(lobby, null);
-            OnCountdown(lobby, now);
+            try
+            {
+                OnCountdown(lobby, now);
+            }
+            catch (Exception e)
+            {
+                CountdownFailed(lobby, e, now);
+            }
+        }
+    }
+
+    // A fault in a countdown fails that start like a refused one: the owner is told and the long wait begins again.
+    private void CountdownFailed(LobbyState lobby, Exception e, TimeSpan now)
+    {
+        _log.Info(Source, $"quick-play lobby {lobby.Id}: countdown failed: {e.GetType().Name}: {e.Message}");
+        if (lobby.Closed || lobby.Phase != LobbyPhase.Open)
+            return;
+        lobby.StartCountdownEnds = null;
+        lobby.LongCountdownEnds = null;
+        try
+        {
+            if (lobby.Owner is { } owner)
+                Send(owner, Wire.Batch(((int)LobbyType.StartFail, new StartFailMessage { reason = StartFailReason.Internal })));
+            UpdateCountdown(lobby, broadcast: false, now);
+            BroadcastData(lobby, now);
+        }
+        catch (Exception again)
+        {
+            _log.Info(Source, $"quick-play lobby {lobby.Id}: countdown stopped: {again.GetType().Name}: {again.Message}");
         }
     }
 

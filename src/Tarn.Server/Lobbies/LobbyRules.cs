@@ -33,6 +33,8 @@ public sealed partial class LobbyRules
     public const int MaxDataKeys = 64;
     public const int MaxKeyLength = 64;
     public const int MaxValueLength = 16 * 1024;
+    /// <summary>Characters of keys and values a lobby's data map holds in total.</summary>
+    public const int MaxDataChars = 64 * 1024;
     public const int MaxListedLobbies = 200;
     public const int MaxCountdownSeconds = 30;
     private const string Source = "LobbyServer";
@@ -49,7 +51,11 @@ public sealed partial class LobbyRules
     private readonly Func<string?, Account?> _redeem;
     private readonly Func<string, bool> _isServerBot;
     private readonly Action<byte[]> _randomBytes;
+    private readonly Queue<(TimeSpan Due, LobbyConnection Conn)> _signInDeadlines = new();
+    private readonly RefusalLog _refusals;
     private LobbyOutbox _out = new();
+    // The time of the call being handled.
+    private TimeSpan _now;
     private long _lobbyOrder;
     private int _nextSeed;
 
@@ -69,10 +75,29 @@ public sealed partial class LobbyRules
         _redeem = redeem;
         _isServerBot = isServerBot ?? (_ => false);
         _randomBytes = randomBytes ?? (buffer => RandomNumberGenerator.Fill(buffer));
+        _refusals = new RefusalLog(log, Source, options.RefusalLogBurst, options.RefusalLogWindow);
     }
 
     /// <summary>The earliest time at which <see cref="Advance"/> has something to do, or null.</summary>
-    public TimeSpan? NextDeadline => _deadlines.Count == 0 ? null : _deadlines.Min.Due;
+    public TimeSpan? NextDeadline
+    {
+        get
+        {
+            TimeSpan? next = _deadlines.Count == 0 ? null : _deadlines.Min.Due;
+            // Connections that signed in or went away need no wake-up.
+            while (_signInDeadlines.TryPeek(out var done) && (done.Conn.Closed || done.Conn.Account is not null))
+                _signInDeadlines.Dequeue();
+            if (_signInDeadlines.TryPeek(out var first) && (next is null || first.Due < next))
+                next = first.Due;
+            return next;
+        }
+    }
+
+    /// <summary>Requests refused since the start (each also counted, if not written, in the log).</summary>
+    public long Refusals { get; private set; }
+
+    /// <summary>Sign-ins refused since the start: unknown, used or expired codes and unreadable records.</summary>
+    public long FailedSignIns { get; private set; }
 
     /// <summary>Whether the host seats bots; "/addbot" is refused while it does not.</summary>
     public bool SeatsBots { get; set; }
@@ -103,19 +128,33 @@ public sealed partial class LobbyRules
 
     public void Connect(string connection, TimeSpan now)
     {
+        _now = now;
         if (_connections.ContainsKey(connection))
             return;
-        _connections[connection] = new LobbyConnection(connection, _options, now);
+        var conn = new LobbyConnection(connection, _options, now);
+        _connections[connection] = conn;
+        // A connection that never signs in would hold its socket for ever.
+        _signInDeadlines.Enqueue((now + _options.SignInDeadline, conn));
     }
 
     public void Disconnect(string connection, string reason, TimeSpan now)
     {
+        _now = now;
+        _refusals.Forget("connection " + connection);
         if (!_connections.Remove(connection, out var conn))
             return;
-        if (conn.Lobby is { } lobby)
-            RemoveMember(lobby, conn, Chat.Update.Type.Leave, now);
+        conn.Closed = true;
         if (conn.Account is { } account && _byAccount.TryGetValue(account.Id, out var current) && current == conn)
             _byAccount.Remove(account.Id);
+        try
+        {
+            if (conn.Lobby is { } lobby)
+                RemoveMember(lobby, conn, Chat.Update.Type.Leave, now);
+        }
+        catch (Exception e)
+        {
+            _log.Info(Source, $"{conn.Name}: leaving on disconnect failed: {e.GetType().Name}: {e.Message}");
+        }
         if (conn.Member is not null)
             _log.Info(Source, $"{conn.Name} disconnected ({reason})");
     }
@@ -123,6 +162,7 @@ public sealed partial class LobbyRules
     /// <summary>One event from a connection: "account" signs in, "lobby" is a lobby request; others are ignored.</summary>
     public void Receive(string connection, string eventName, string? json, TimeSpan now)
     {
+        _now = now;
         switch (eventName)
         {
             case CommKeys.account:
@@ -138,6 +178,16 @@ public sealed partial class LobbyRules
     {
         if (!_connections.TryGetValue(connection, out var conn))
             return;
+        if (conn.Account is not null)
+        {
+            Drop(conn, "repeated sign-in ignored");
+            return;
+        }
+        if (!conn.SignIns.TryTake(now))
+        {
+            Drop(conn, "sign-in over the rate limit; dropped");
+            return;
+        }
         string? ticket = null;
         string? problem = null;
         try
@@ -148,7 +198,7 @@ public sealed partial class LobbyRules
                 problem = "no sign-in record";
             else if (inner.type != (int)AccountType.auth)
             {
-                _log.Info(Source, $"{conn.Name}: account message of type {inner.type} ignored");
+                Drop(conn, $"account message of type {inner.type} ignored");
                 return;
             }
             else if (outer.platform != User.Platform.Google)
@@ -161,18 +211,31 @@ public sealed partial class LobbyRules
             problem = "unreadable sign-in: " + e.Message;
         }
 
-        if (conn.Account is not null)
+        try
         {
-            _log.Info(Source, $"{conn.Name}: repeated sign-in ignored");
-            return;
+            SignIn(conn, problem is null ? _redeem(ticket) : null, problem, now);
         }
-        var account = problem is null ? _redeem(ticket) : null;
+        catch (Exception e)
+        {
+            _log.Info(Source, $"{conn.Name}: sign-in failed: {e.GetType().Name}: {e.Message}");
+            if (conn.Account is null)
+                _out.Send(conn.Id, CommKeys.account, Wire.Single((int)AccountType.auth, new Authenticate.In { issucceed = false, data = null }));
+        }
+    }
+
+    private void SignIn(LobbyConnection conn, Account? account, string? problem, TimeSpan now)
+    {
         if (account is null)
         {
-            _log.Info(Source, $"{conn.Name}: sign-in refused: {problem ?? "unknown, used or expired code"}");
+            FailedSignIns++;
+            Drop(conn, $"sign-in refused: {problem ?? "unknown, used or expired code"}");
             _out.Send(conn.Id, CommKeys.account, Wire.Single((int)AccountType.auth, new Authenticate.In { issucceed = false, data = null }));
+            // Codes are 128 random bits, so guessing is hopeless; a connection that keeps trying is still let go.
+            if (++conn.FailedSignIns >= _options.MaxFailedSignIns)
+                Close(conn, $"{conn.FailedSignIns} refused sign-ins");
             return;
         }
+        bool serverBot = _isServerBot(account.Id);
         if (_byAccount.TryGetValue(account.Id, out var earlier) && earlier != conn)
         {
             _log.Info(Source, $"{earlier.Name} signed in on another connection; the earlier one is closed");
@@ -180,11 +243,11 @@ public sealed partial class LobbyRules
                 RemoveMember(lobby, earlier, Chat.Update.Type.Leave, now);
             earlier.Account = null;
             earlier.Member = null;
-            _out.Closes.Add(earlier.Id);
+            Close(earlier, "signed in again elsewhere");
         }
         conn.Account = account;
         conn.Member = new Member(account.Id, account.Name, null, _options.RegionName, User.Platform.Google);
-        conn.IsServerBot = _isServerBot(account.Id);
+        conn.IsServerBot = serverBot;
         _byAccount[account.Id] = conn;
         var login = new Authenticate.LoginData { platform = User.Platform.Google, user = conn.Member, money = 0, coin = 0 };
         _out.Send(conn.Id, CommKeys.account, Wire.Single((int)AccountType.auth,
@@ -236,41 +299,80 @@ public sealed partial class LobbyRules
         }
         catch (JsonException e)
         {
-            _log.Info(Source, $"{conn.Name}: unreadable lobby message dropped: {e.Message}");
+            Drop(conn, $"unreadable lobby message dropped: {e.Message}");
             return;
         }
 
         if (conn.Member is null)
         {
-            _log.Info(Source, $"{conn.Name}: lobby message before sign-in dropped");
+            Drop(conn, "lobby message before sign-in dropped");
             return;
         }
         if (record is null)
         {
-            _log.Info(Source, $"{conn.Name}: lobby message of type {envelope.type} is not a request; dropped");
+            Drop(conn, $"lobby message of type {envelope.type} is not a request; dropped");
             return;
         }
         var limit = record is Chat.Out ? conn.Chat : conn.Requests;
         if (!limit.TryTake(now))
         {
-            _log.Info(Source, $"{conn.Name}: {(LobbyType)envelope.type} over the rate limit; dropped");
+            Drop(conn, $"{(LobbyType)envelope.type} over the rate limit; dropped");
             return;
         }
-        switch (record)
+        try
         {
-            case Create.Out create: HandleCreate(conn, create, now); break;
-            case Join.Out join: HandleJoin(conn, join, now); break;
-            case Leave.Out leave: HandleLeave(conn, leave, now); break;
-            case Data.Set set: HandleData(conn, set, now); break;
-            case Chat.Out chat: HandleChat(conn, chat, now); break;
-            case Owner.Set owner: HandleOwner(conn, owner); break;
-            case Request.Out: HandleList(conn, now); break;
-            case FindAvailableLobby find: HandleQuickPlay(conn, find, now); break;
-            case StartGame start: HandleStart(conn, start, now); break;
+            switch (record)
+            {
+                case Create.Out create: HandleCreate(conn, create, now); break;
+                case Join.Out join: HandleJoin(conn, join, now); break;
+                case Leave.Out leave: HandleLeave(conn, leave, now); break;
+                case Data.Set set: HandleData(conn, set, now); break;
+                case Chat.Out chat: HandleChat(conn, chat, now); break;
+                case Owner.Set owner: HandleOwner(conn, owner); break;
+                case Request.Out: HandleList(conn, now); break;
+                case FindAvailableLobby find: HandleQuickPlay(conn, find, now); break;
+                case StartGame start: HandleStart(conn, start, now); break;
+            }
+        }
+        catch (Exception e)
+        {
+            // A fault nobody foresaw: the request counts as refused and gets the answer its record has.
+            Drop(conn, $"{(LobbyType)envelope.type} failed: {e.GetType().Name}: {e.Message}");
+            switch (record)
+            {
+                case Create.Out:
+                    Send(conn, Wire.Single((int)LobbyType.CreateLobby, new Create.In { result = Create.LobbyCreateResult.FAIL, lobbyid = null }));
+                    break;
+                case Join.Out or FindAvailableLobby:
+                    Send(conn, Wire.Single((int)LobbyType.JoinLobby, new Join.In { response = Join.LobbyJoinResponse.FAIL, lobby = null }));
+                    break;
+                case StartGame:
+                    Send(conn, Wire.Batch(((int)LobbyType.StartFail, new StartFailMessage { reason = StartFailReason.Internal })));
+                    break;
+            }
         }
     }
 
-    private void Refuse(LobbyConnection conn, string what, string why) => _log.Info(Source, $"{conn.Name}: {what} refused: {why}");
+    private void Refuse(LobbyConnection conn, string what, string why) => Drop(conn, $"{what} refused: {why}");
+
+    /// <summary>A refused request: counted, and written to the log within the connection's share.</summary>
+    private void Drop(LobbyConnection conn, string text)
+    {
+        Refusals++;
+        _refusals.Write("connection " + conn.Id, _now, $"{conn.Name}: {text}");
+    }
+
+    /// <summary>A request taken in part: written within the connection's share, not counted as refused.</summary>
+    private void Note(LobbyConnection conn, string text) => _refusals.Write("connection " + conn.Id, _now, $"{conn.Name}: {text}");
+
+    private void Close(LobbyConnection conn, string why)
+    {
+        if (conn.Closed)
+            return;
+        conn.Closed = true;
+        _log.Info(Source, $"{conn.Name} is closed: {why}");
+        _out.Closes.Add(conn.Id);
+    }
 
     private void Send(LobbyConnection conn, string text) => _out.Send(conn.Id, CommKeys.lobby, text);
 

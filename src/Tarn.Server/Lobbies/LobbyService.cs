@@ -45,7 +45,8 @@ public sealed class LobbyService
             rules.Disconnect(session.Id, reason, now);
             _sessions.Remove(session.Id);
         });
-        Socket.Error += (s, e) => _log.Info(Source, $"session {s.Id}: {e}");
+        var transportRefusals = new RefusalLog(log, Source, options.RefusalLogBurst, options.RefusalLogWindow);
+        Socket.Error += (s, e) => transportRefusals.Write("session " + s.Id, Now, $"session {s.Id}: {e}");
         Socket.On(CommKeys.account, (session, json) => Run((rules, now) => rules.Receive(session.Id, CommKeys.account, json, now)));
         Socket.On(CommKeys.lobby, (session, json) => Run((rules, now) => rules.Receive(session.Id, CommKeys.lobby, json, now)));
     }
@@ -99,15 +100,30 @@ public sealed class LobbyService
 
     private void Run(Action<LobbyRules, TimeSpan> call)
     {
+        // Sessions, timers and the match server call in here: nothing may escape to them.
         lock (_gate)
         {
-            call(_rules, Now);
-            Deliver(_rules.TakeOutputs());
-            if (!_stopped)
+            try
             {
-                var next = _rules.NextDeadline;
-                var wait = next is { } due ? due - Now : Timeout.InfiniteTimeSpan;
-                _timer.Change(next is null ? Timeout.InfiniteTimeSpan : wait < TimeSpan.Zero ? TimeSpan.Zero : wait, Timeout.InfiniteTimeSpan);
+                call(_rules, Now);
+            }
+            catch (Exception e)
+            {
+                _log.Info(Source, $"handler threw: {e.GetType().Name}: {e.Message}");
+            }
+            try
+            {
+                Deliver(_rules.TakeOutputs());
+                if (!_stopped)
+                {
+                    var next = _rules.NextDeadline;
+                    var wait = next is { } due ? due - Now : TimeSpan.Zero;
+                    _timer.Change(next is null ? Timeout.InfiniteTimeSpan : wait < TimeSpan.Zero ? TimeSpan.Zero : wait, Timeout.InfiniteTimeSpan);
+                }
+            }
+            catch (Exception e)
+            {
+                _log.Info(Source, $"delivery threw: {e.GetType().Name}: {e.Message}");
             }
         }
     }
@@ -117,7 +133,11 @@ public sealed class LobbyService
     {
         foreach (var send in outbox.Sends)
         {
-            if (_sessions.TryGetValue(send.Connection, out var session))
+            if (!_sessions.TryGetValue(send.Connection, out var session))
+                continue;
+            if (send.Build is { } build)
+                session.Emit(send.Event, build, send.Estimate);
+            else
                 session.Emit(send.Event, send.Text);
         }
         foreach (var id in outbox.Closes)

@@ -33,19 +33,31 @@ public sealed class MatchServer
     private readonly TimeSpan _joinTimeout;
     private readonly TimeProvider _time;
     private readonly long _epoch;
+    private readonly RefusalLog _refusals;
+    private readonly TimeSpan _idleDeadline;
+    // Sessions to look at again: connected without a match, or left over from a match that ended.
+    private readonly Queue<(TimeSpan Due, SocketIoServerSession Session)> _idle = new();
+    private readonly Timer _idleSweep;
     private bool _stopped;
 
-    public MatchServer(ServerLog log, TimeSpan joinTimeout, SocketIoServerOptions? transport = null, TimeProvider? time = null)
+    /// <param name="idleDeadline">How long a session may stay connected outside any match; 30 seconds when null.</param>
+    public MatchServer(ServerLog log, TimeSpan joinTimeout, SocketIoServerOptions? transport = null, TimeProvider? time = null,
+        TimeSpan? idleDeadline = null)
     {
         _log = log;
         _joinTimeout = joinTimeout;
         _time = time ?? TimeProvider.System;
         _epoch = _time.GetTimestamp();
+        _refusals = new RefusalLog(log, Source);
+        _idleDeadline = idleDeadline ?? TimeSpan.FromSeconds(30);
         Socket = new SocketIoServer(transport);
         Socket.On(CommKeys.gamejoin, OnJoin);
         Socket.On(CommKeys.game, OnGame);
+        Socket.Connected += session => WatchIdle(session);
         Socket.Disconnected += OnDisconnected;
-        Socket.Error += (s, e) => _log.Info(Source, $"session {s.Id}: {e}");
+        Socket.Error += (s, e) => Refused(s, e);
+        var tick = TimeSpan.FromSeconds(Math.Clamp(_idleDeadline.TotalSeconds / 4, 0.05, 1));
+        _idleSweep = new Timer(_ => SweepIdle(), null, tick, tick);
     }
 
     public SocketIoServer Socket { get; }
@@ -130,6 +142,7 @@ public sealed class MatchServer
             _stopped = true;
             open = _byLobby.Values.ToList();
         }
+        _idleSweep.Dispose();
         foreach (var room in open)
         {
             lock (room.Lock)
@@ -178,18 +191,18 @@ public sealed class MatchServer
         }
         catch (JsonException e)
         {
-            _log.Info(Source, $"session {session.Id}: unreadable join dropped: {e.Message}");
+            Refused(session, $"unreadable join dropped: {e.Message}");
             return;
         }
         Ticket? admitted = null;
         lock (_gate)
         {
             if (join is null || string.IsNullOrEmpty(join.token) || !_tickets.TryGetValue(join.token, out var ticket))
-                _log.Info(Source, $"session {session.Id}: join refused: unknown or used token");
+                Refused(session, "join refused: unknown or used token");
             else if (_bySession.ContainsKey(session.Id))
-                _log.Info(Source, $"session {session.Id}: join refused: this connection already joined a match");
+                Refused(session, "join refused: this connection already joined a match");
             else if (ticket.Room.LobbyId != join.lobbyid || ticket.Room.Seats[ticket.Seat].Member != join.user)
-                _log.Info(Source, $"session {session.Id}: join refused: the token belongs to another lobby or player");
+                Refused(session, "join refused: the token belongs to another lobby or player");
             else
             {
                 _tickets.Remove(join.token);
@@ -214,7 +227,7 @@ public sealed class MatchServer
             }
             if (!joined)
             {
-                _log.Info(Source, $"session {session.Id}: join refused: the match has already started");
+                Refused(session, "join refused: the match has already started");
                 Forget(session);
             }
         }
@@ -232,7 +245,7 @@ public sealed class MatchServer
             found = _bySession.TryGetValue(session.Id, out entry);
         if (!found)
         {
-            _log.Info(Source, $"session {session.Id}: game message from a connection outside any match dropped");
+            Refused(session, "game message from a connection outside any match dropped");
             return;
         }
         var room = entry.Room;
@@ -241,11 +254,19 @@ public sealed class MatchServer
         {
             if (room.Engine is not { } engine || room.Ended)
             {
-                _log.Info(Source, $"session {session.Id}: game message before the match started dropped");
+                Refused(session, "game message before the match started dropped");
                 return;
             }
             long started = System.Diagnostics.Stopwatch.GetTimestamp();
-            engine.Receive(entry.Seat, json, Now);
+            try
+            {
+                engine.Receive(entry.Seat, json, Now);
+            }
+            catch (Exception e)
+            {
+                // The rules refuse what does not fit; a fault is refused the same way and the match goes on.
+                Refused(session, $"game message failed: {e.GetType().Name}: {e.Message}");
+            }
             ended = Flush(room);
             Busy(started);
             if (!ended && !engine.IsConnected(entry.Seat))
@@ -253,14 +274,55 @@ public sealed class MatchServer
                 // A Leave was answered: the connection is no longer a player of this match.
                 room.Joined.Remove(entry.Seat);
                 Forget(session);
+                WatchIdle(session);
             }
         }
         if (ended)
-            room.OnEnded();
+            EndedCallback(room);
+    }
+
+    private void Refused(SocketIoServerSession session, string text) => _refusals.Write("session " + session.Id, Now, $"session {session.Id}: {text}");
+
+    private void WatchIdle(SocketIoServerSession session)
+    {
+        lock (_idle)
+            _idle.Enqueue((Now + _idleDeadline, session));
+    }
+
+    // A session that is in no match by its deadline is let go: an idle socket is a descriptor held for nothing.
+    private void SweepIdle()
+    {
+        try
+        {
+            var now = Now;
+            while (true)
+            {
+                SocketIoServerSession session;
+                lock (_idle)
+                {
+                    if (!_idle.TryPeek(out var first) || first.Due > now)
+                        return;
+                    session = _idle.Dequeue().Session;
+                }
+                bool playing;
+                lock (_gate)
+                    playing = _bySession.ContainsKey(session.Id);
+                if (!playing && session.IsConnected)
+                {
+                    _log.Info(Source, $"session {session.Id} is in no match; closed");
+                    session.Disconnect();
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            _log.Info(Source, $"idle sweep failed: {e.GetType().Name}: {e.Message}");
+        }
     }
 
     private void OnDisconnected(SocketIoServerSession session, string reason)
     {
+        _refusals.Forget("session " + session.Id);
         (Room Room, int Seat) entry;
         lock (_gate)
         {
@@ -289,7 +351,7 @@ public sealed class MatchServer
             }
         }
         if (ended)
-            room.OnEnded();
+            EndedCallback(room);
     }
 
     private void Forget(SocketIoServerSession session)
@@ -298,8 +360,51 @@ public sealed class MatchServer
             _bySession.Remove(session.Id);
     }
 
-    // Before the start the timer is the join time; after it, the engine's next deadline.
+    // Timers run on the thread pool, where an exception would end the process: a match whose
+    // timer fails cannot go on, so it is ended and its players are let go.
     private void OnTimer(Room room)
+    {
+        try
+        {
+            RunTimer(room);
+        }
+        catch (Exception e)
+        {
+            _log.Info(Source, $"match of lobby {room.LobbyId}: timer failed: {e.GetType().Name}: {e.Message}");
+            EndAfterFault(room);
+        }
+    }
+
+    private void EndAfterFault(Room room)
+    {
+        bool ended;
+        List<SocketIoServerSession> players;
+        lock (room.Lock)
+        {
+            ended = !room.Ended;
+            players = room.Joined.Values.ToList();
+            Close(room);
+        }
+        foreach (var session in players)
+            session.Disconnect();
+        if (ended)
+            EndedCallback(room);
+    }
+
+    private void EndedCallback(Room room)
+    {
+        try
+        {
+            room.OnEnded();
+        }
+        catch (Exception e)
+        {
+            _log.Info(Source, $"match of lobby {room.LobbyId}: end callback failed: {e.GetType().Name}: {e.Message}");
+        }
+    }
+
+    // Before the start the timer is the join time; after it, the engine's next deadline.
+    private void RunTimer(Room room)
     {
         bool ended = false;
         lock (room.Lock)
@@ -329,7 +434,7 @@ public sealed class MatchServer
             }
         }
         if (ended)
-            room.OnEnded();
+            EndedCallback(room);
     }
 
     private void Start(Room room)
@@ -342,7 +447,7 @@ public sealed class MatchServer
             ended = StartLocked(room);
         }
         if (ended)
-            room.OnEnded();
+            EndedCallback(room);
     }
 
     private bool StartLocked(Room room)
@@ -354,7 +459,7 @@ public sealed class MatchServer
         }
         var now = Now;
         var engine = new RulesMatch(room.Seats, room.Settings, new Random(room.Seed), now,
-            line => _log.Info(Source, $"lobby {room.LobbyId}: {line}"));
+            line => _refusals.Write("match " + room.LobbyId, Now, $"lobby {room.LobbyId}: {line}"));
         room.Engine = engine;
         foreach (var (seat, session) in room.Joined)
             session.Emit(CommKeys.gamejoin, Wire.Batch(((int)GameServerMessage.GameStart, engine.StartDataFor(seat))));
@@ -401,6 +506,8 @@ public sealed class MatchServer
                 _bySession.Remove(session.Id);
             _byLobby.Remove(room.LobbyId);
         }
+        foreach (var session in room.Joined.Values)
+            WatchIdle(session);
         Interlocked.Increment(ref _ended);
         var engine = room.Engine;
         _log.Info(Source, engine is { Ended: true }

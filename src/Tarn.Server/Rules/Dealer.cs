@@ -42,10 +42,10 @@ public static class Dealer
                 return null;
             foreach (var entry in entries)
             {
-                if (entry is not JObject e || e["type"] is not JValue { Type: JTokenType.Integer } t
-                    || e["count"] is not JValue { Type: JTokenType.Integer } c)
+                // An integer beyond 64 bits is read as a BigInteger: refused like any other misfit.
+                if (entry is not JObject e || e["type"] is not JValue { Type: JTokenType.Integer, Value: long type }
+                    || e["count"] is not JValue { Type: JTokenType.Integer, Value: long count })
                     return null;
-                long type = (long)t, count = (long)c;
                 if (type < 0 || type > int.MaxValue || !Enum.IsDefined((RoleType)(int)type)
                     || count < 0 || count > MaxSlots || !RoleTable.IsValidSlot((RoleType)(int)type, cls.Class))
                     return null;

@@ -1,5 +1,6 @@
 using MessageStructures.Lobby;
 using Newtonsoft.Json.Linq;
+using Tarn.Client.Content;
 using Tarn.Engine;
 using Tarn.Protocol.Vocabulary;
 using LobbyType = MessageStructures.Lobby.Type;

@@ -214,6 +214,29 @@ public class RoomTests
         }
     }
 
+    [Fact]
+    public async Task An_owner_edit_is_read_back_at_once_and_the_transport_holds_the_same_text()
+    {
+        using var f = new ClientFixture(frameTime: 0.05);
+        await using var s = await StartAsync(f);
+        s.JoinLobby(Me, 13, null, Me);
+        // The initial writes acknowledged, then a server map without colours or roles: the edits start from nothing.
+        s.Data(new());
+        s.Say(Single(LobbyType.LobbyData, new MessageStructures.Lobby.GameLobby.Data.Update { lobbyid = LobbyId, data = new() }));
+        var lobby = LobbyManager.Lobby;
+        Assert.Null(lobby.GetData<List<LobbyUserColor>>(Key.lobbycolors));
+
+        LobbyManager.ChangeColor(Bob, LobbyColor.Blue);
+        s.Later();
+        LobbyManager.AddRole(RoleClass.innocent, RoleType.Doctor);
+
+        // No echo yet: the model reads its own writes, and the transport's text is the model's.
+        Assert.Equal(LobbyColor.Blue, lobby.GetData<List<LobbyUserColor>>(Key.lobbycolors)!.Single().color);
+        Assert.Equal(1, lobby.GetData<Dictionary<string, List<LobbyRoleData>>>(Key.roles)!["innocent"].Single().count);
+        foreach (var key in new[] { Key.lobbycolors, Key.roles })
+            Assert.Equal(lobby.Data.Single(d => d.key == key).CurrentText(), VazivLobby.GetLobbyData(LobbyId, key));
+    }
+
     public enum GameJoin { LobbyLeft, Refused, Started }
 
     [Theory]

@@ -106,7 +106,7 @@ internal sealed class LobbyKit
     public List<(LobbyType Type, JToken? Data)> Got(string connection, bool sinceStart = false)
     {
         var list = new List<(LobbyType, JToken?)>();
-        foreach (var text in (sinceStart ? Sent : Last.Sends).Where(s => s.Connection == connection && s.Event == CommKeys.lobby).Select(s => s.Text))
+        foreach (var text in (sinceStart ? Sent : Last.Sends).Where(s => s.Connection == connection && s.Event == CommKeys.lobby).Select(s => s.Body))
         {
             var token = JObject.Parse(text);
             if (token["events"] is JArray groups)
@@ -119,6 +119,19 @@ internal sealed class LobbyKit
         }
         return list;
     }
+
+    /// <summary>An owner and members in a custom lobby whose roles and ready marks let it start; answers the connections, owner first.</summary>
+    public string[] ReadyLobby(int players, out string lobbyId)
+    {
+        var all = Enumerable.Range(0, players).Select(_ => Player()).ToArray();
+        lobbyId = Create(all[0]);
+        foreach (var p in all.Skip(1))
+            Join(p, lobbyId);
+        SetData(all[0], new() { ["roles"] = Roles(players), ["readystates"] = Ready(all) });
+        return all;
+    }
+
+    public void Start(string owner) => Lobby(owner, LobbyType.StartGame, new { lobbyid = Rules.LobbyOf(owner) });
 
     /// <summary>A "roles" value of plain innocents and one impostor for this many players.</summary>
     public static string Roles(int players) => JsonParser.Parser.Serialize(new JObject
@@ -138,15 +151,29 @@ internal sealed class FakeMatches : IMatchHost
 
     public bool Refuse { get; set; }
 
+    /// <summary>Thrown by <see cref="Open"/> when set: a fault the rules did not expect.</summary>
+    public Exception? Fault { get; set; }
+
     public GameServerStat Address { get; } = new() { ip = "127.0.0.1:9", port = "9", transportRule = "ws" };
 
     public IReadOnlyList<string> Open(string lobbyId, List<SeatSetup> seats, MatchSettings settings, int seed)
     {
         if (Refuse)
             throw new InvalidOperationException("stopped");
+        if (Fault is not null)
+            throw Fault;
         Opened.Add((lobbyId, seats, seed));
         return seats.Select((_, i) => $"token-{lobbyId}-{i}").ToList();
     }
 
-    public IReadOnlyList<Member>? ChatReaders(string lobbyId, Member? sender, int channel) => null;
+    /// <summary>While a match of the lobby is open, channel 1 is open to every seat and the others to nobody.</summary>
+    public IReadOnlyList<Member>? ChatReaders(string lobbyId, Member? sender, int channel)
+    {
+        var open = Opened.FindLast(o => o.LobbyId == lobbyId);
+        if (open.Seats is null || Ended.Contains(lobbyId))
+            return null;
+        return channel == 1 ? open.Seats.Select(s => s.Member).ToList() : [];
+    }
+
+    public HashSet<string> Ended { get; } = new();
 }
