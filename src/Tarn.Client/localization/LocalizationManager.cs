@@ -84,13 +84,17 @@ public static class LocalizationManager
         UserData.Set(langLoadedKey, true);
     }
 
+    /// <summary>
+    /// Loads every file and lists the languages that have a table, once each, in the order of the
+    /// folder listing: a file that failed to load offers no language the player could not use.
+    /// </summary>
     public static void LoadAvailableLanguages()
     {
         LoadAllLanguages();
         AvailableLanguages.Clear();
         if (languagesPath == null) return;
         foreach (var file in Storage.ListFiles(LanguagesFolder(languagesPath)))
-            if (LanguageNames.TryParseFileName(Path.GetFileName(file), out var language))
+            if (LanguageNames.TryParseFileName(Path.GetFileName(file), out var language) && IsLoaded(language) && !AvailableLanguages.Contains(language))
                 AvailableLanguages.Add(language);
     }
 
@@ -196,12 +200,19 @@ public static class LocalizationManager
         return Lookup(language, key);
     }
 
+    /// <summary>The language whose text stands in for a key that another language lacks.</summary>
+    public const LanguageId fallbackLanguage = LanguageId.English;
+
+    // A key the language lacks shows the English text; "no text" only when English lacks it too.
     private static string Lookup(LanguageId language, string key)
     {
         lock (_loadedLanguages)
         {
             if (!_loadedLanguages.TryGetValue(language, out var table)) return missingtext;
-            return table.Find(key) ?? notext;
+            var text = table.Find(key);
+            if (text == null && language != fallbackLanguage && _loadedLanguages.TryGetValue(fallbackLanguage, out var fallback))
+                text = fallback.Find(key);
+            return text ?? notext;
         }
     }
 

@@ -30,14 +30,19 @@ public class LocalizationManagerTests
     }
 
     [Fact]
-    public void A_key_missing_from_the_selected_language_shows_no_text_even_when_english_has_it()
+    public void A_key_missing_from_the_selected_language_shows_the_english_text_and_no_text_when_english_lacks_it_too()
     {
         using var f = new ClientFixture();
         LocalizationManager.Init(BasePath(f));
-        WriteFile(f, "ukrainian.json", "{\"yes\":\"Так\"}");
+        WriteFile(f, "ukrainian.json", "{\"yes\":\"Так\",\"only_here\":\"тут\"}");
         Assert.True(LocalizationManager.ChangeLanguage(LanguageId.Ukrainian));
         Assert.Equal("Так", LocalizationManager.GetLocalizedText(LanguageKeys.yes));
-        Assert.Equal("no text", LocalizationManager.GetLocalizedText(LanguageKeys.no));
+        Assert.Equal("No", LocalizationManager.GetLocalizedText(LanguageKeys.no));
+        Assert.Equal("тут", LocalizationManager.GetLocalizedText("only_here"));
+        Assert.Equal("no text", LocalizationManager.GetLocalizedText("no_such_key"));
+        var label = NewText();
+        LocalizationManager.SetText(label, LanguageKeys.game_quit);
+        Assert.Equal("Quit", label.Value);
     }
 
     [Fact]
@@ -114,6 +119,9 @@ public class LocalizationManagerTests
 
         Assert.Contains(f.Errors, l => l.StartsWith("Language load failed ", StringComparison.Ordinal));
         Assert.False(LocalizationManager.IsLoaded(LanguageId.Ukrainian));
+        // Only languages that loaded are offered: no button for the broken file.
+        Assert.DoesNotContain(LanguageId.Ukrainian, LocalizationManager.AvailableLanguages);
+        Assert.Equal(LocalizationManager.BuiltInFiles().Count(), LocalizationManager.AvailableLanguages.Count);
         Assert.Equal("missing text", LocalizationManager.GetLocalizedText(LanguageId.Ukrainian, "yes"));
         Assert.Equal("Evet", LocalizationManager.GetLocalizedText(LanguageId.Turkish, "yes"));
         Assert.Equal("Yes", LocalizationManager.GetLocalizedText(LanguageKeys.yes));
