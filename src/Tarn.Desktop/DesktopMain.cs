@@ -42,7 +42,10 @@ public static class DesktopMain
 
         // Without a remote region list the game plays against its own server on loopback.
         Tarn.Server.LocalServer? server = null;
-        if (o.Master == null && o.Mode is not (RunMode.BenchSprites or RunMode.BenchChat))
+        // A data folder the game cannot write stops the boot with its reason on screen; the server, which saves there too, is not started.
+        bool writable = world.Storage.CanWrite(out _);
+        if (!writable) Console.Error.WriteLine($"Tarn.Desktop: the data folder {world.Storage.DataPath} cannot be written; the game shows why and does not start its server");
+        if (o.Master == null && writable && o.Mode is not (RunMode.BenchSprites or RunMode.BenchChat))
         {
             UserData.Storage = world.Storage;
             server = EmbeddedServer.Start(o.Bots ?? EmbeddedServer.DefaultBots, world.Storage.DataPath, o.Updates);

@@ -57,9 +57,40 @@ public static class LocalizationManager
     {
         languagesPath = path;
         var folder = LanguagesFolder(path);
-        if (!Storage.DirectoryExists(folder)) Storage.CreateDirectory(folder);
+        try
+        {
+            if (!Storage.DirectoryExists(folder)) Storage.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LogManager.LogWarning(Tag, "Could not make the languages folder: ", e.Message);
+        }
         CheckLanguage();
         LoadAvailableLanguages();
+    }
+
+    // Built-in files that could not be written into the folder: loaded from memory instead, so a
+    // data folder that cannot be written still shows every text (and the reason) in the player's language.
+    private static readonly Dictionary<string, string> _notInstalled = new(StringComparer.OrdinalIgnoreCase);
+
+    private static IReadOnlyList<string> ListLanguageFiles(string basePath)
+    {
+        try
+        {
+            return Storage.ListFiles(LanguagesFolder(basePath));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LogManager.LogWarning(Tag, "Could not list the language files: ", e.Message);
+            return Array.Empty<string>();
+        }
+    }
+
+    private static void LoadNotInstalled()
+    {
+        foreach (var (name, text) in _notInstalled)
+            if (LanguageNames.TryParseFileName(name + extension, out var language) && !IsLoaded(language))
+                LoadLanguageText(language, () => text);
     }
 
     /// <summary>Writes every built-in language file into the languages folder, replacing a file of that name.</summary>
@@ -67,6 +98,7 @@ public static class LocalizationManager
     {
         if (languagesPath == null) return;
         var folder = LanguagesFolder(languagesPath);
+        _notInstalled.Clear();
         foreach (var (name, text) in BuiltInFiles())
         {
             var path = folder + "/" + name + extension;
@@ -79,6 +111,7 @@ public static class LocalizationManager
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 LogManager.LogWarning(Tag, "Could not install ", name, extension, ": ", e.Message);
+                _notInstalled[name] = text;
             }
         }
         UserData.Set(langLoadedKey, true);
@@ -93,8 +126,9 @@ public static class LocalizationManager
         LoadAllLanguages();
         AvailableLanguages.Clear();
         if (languagesPath == null) return;
-        foreach (var file in Storage.ListFiles(LanguagesFolder(languagesPath)))
-            if (LanguageNames.TryParseFileName(Path.GetFileName(file), out var language) && IsLoaded(language) && !AvailableLanguages.Contains(language))
+        var names = ListLanguageFiles(languagesPath).Select(f => Path.GetFileName(f)).Concat(_notInstalled.Keys.Select(n => n + extension));
+        foreach (var name in names)
+            if (LanguageNames.TryParseFileName(name, out var language) && IsLoaded(language) && !AvailableLanguages.Contains(language))
                 AvailableLanguages.Add(language);
     }
 
@@ -103,7 +137,7 @@ public static class LocalizationManager
         basePath ??= languagesPath;
         CheckLanguage();
         if (basePath == null) return;
-        var files = Storage.ListFiles(LanguagesFolder(basePath));
+        var files = ListLanguageFiles(basePath);
         LogManager.Log(Tag, "Language files ", files.Count);
         foreach (var file in files)
         {
@@ -113,6 +147,7 @@ public static class LocalizationManager
             if (LanguageNames.TryParseFileName(name, out var language))
                 LoadLanguageFile(language, file);
         }
+        LoadNotInstalled();
     }
 
     public static void LoadLanguage(LanguageId language, string? basePath = null)
@@ -120,7 +155,7 @@ public static class LocalizationManager
         basePath ??= languagesPath;
         CheckLanguage();
         if (basePath == null) return;
-        var files = Storage.ListFiles(LanguagesFolder(basePath));
+        var files = ListLanguageFiles(basePath);
         LogManager.Log(Tag, "Language  files ", files.Count);
         foreach (var file in files)
         {
@@ -130,18 +165,21 @@ public static class LocalizationManager
                 return;
             }
         }
+        LoadNotInstalled();
     }
 
     /// <summary>
     /// Reads one language file. A file that cannot be read, is not one JSON object or holds a
     /// value that is not a text is logged and leaves the language as it was.
     /// </summary>
-    public static void LoadLanguageFile(LanguageId language, string path)
+    public static void LoadLanguageFile(LanguageId language, string path) => LoadLanguageText(language, () => Storage.ReadAllText(path));
+
+    private static void LoadLanguageText(LanguageId language, Func<string> read)
     {
         Language loaded;
         try
         {
-            var text = Storage.ReadAllText(path);
+            var text = read();
             var pairs = Parse(text);
             LogManager.LogDebug(Tag, "Language converted");
             loaded = new Language(language, pairs);
@@ -297,6 +335,7 @@ public static class LocalizationManager
     internal static void Reset()
     {
         lock (_loadedLanguages) _loadedLanguages.Clear();
+        _notInstalled.Clear();
         AvailableLanguages.Clear();
         selectedLanguage = LanguageId.English;
         languagesPath = null;

@@ -28,8 +28,10 @@ public sealed class ConnectionManager : Behaviour
     static ConnectionManager() => ClientState.RegisterReset(ResetStatics);
 
     /// <summary>
-    /// Shows the lost-connection notification: message key, button key, and what the button does
-    /// (quit). The notification layer installs itself here; until then the loss is logged.
+    /// Shows the lost-connection notification: message key, the key of the button that restarts
+    /// the game (boots again through the region list and sign-in), and what that button does; the
+    /// notification also offers to quit. The notification layer installs itself here; until then
+    /// the loss is logged.
     /// </summary>
     public static Action<string, string, Action> OnRemoteCloseNotify { get; set; } = LogRemoteClose;
 
@@ -43,6 +45,11 @@ public sealed class ConnectionManager : Behaviour
     public string serverPort = "0";
     /// <summary>Set on the main connection, which registers itself as <see cref="Instance"/>.</summary>
     public bool isMain;
+    /// <summary>
+    /// Whether a lost or refused connection shows the lost-connection notification; off while the
+    /// owner reports the loss itself (the boot screen, a match that returns to the menu).
+    /// </summary>
+    public bool notifyOnRemoteClose = true;
 
     internal readonly Dictionary<Action<JToken>, Listener> events = new();
     internal readonly Dictionary<string, Action<JToken>> laterSubscribe = new(StringComparer.Ordinal);
@@ -243,10 +250,10 @@ public sealed class ConnectionManager : Behaviour
 
     private void ShowLostConnection()
     {
-        var world = Node.World;
+        if (!notifyOnRemoteClose) return;
         try
         {
-            OnRemoteCloseNotify(disconnectedKey, restartKey, () => (world ?? World.Current)?.Quit());
+            OnRemoteCloseNotify(disconnectedKey, restartKey, StartupManager.BootAgain);
         }
         catch (Exception e)
         {
@@ -396,7 +403,8 @@ public sealed class ConnectionManager : Behaviour
     {
         if (!IsConnected)
         {
-            if (!laterSubscribe.TryAdd(key, handler))
+            // The same handler asking again (a screen built anew before a reconnect) is the same subscription.
+            if (!laterSubscribe.TryAdd(key, handler) && !laterSubscribe[key].Equals(handler))
                 throw new InvalidOperationException($"\"{key}\" already has a subscription waiting for the connection.");
             return;
         }
@@ -496,7 +504,7 @@ public sealed class ConnectionManager : Behaviour
         {
             if (!Connection.IsConnected)
             {
-                if (!Connection.laterqueuedSubscribe.TryAdd(key, handler))
+                if (!Connection.laterqueuedSubscribe.TryAdd(key, handler) && !Connection.laterqueuedSubscribe[key].Equals(handler))
                     throw new InvalidOperationException($"\"{key}\" already has a queued subscription waiting for the connection.");
                 return;
             }

@@ -327,12 +327,12 @@ public class ConnectionManagerTests
     }
 
     [Fact]
-    public async Task A_remote_close_shows_the_quit_notification_and_a_disconnect_does_not()
+    public async Task A_remote_close_shows_the_lost_connection_notification_and_a_disconnect_does_not()
     {
         await using var server = await LoopbackServer.StartAsync();
         using var f = new ClientFixture();
-        var notified = new List<(string Message, string Button, Action Quit)>();
-        ConnectionManager.OnRemoteCloseNotify = (m, b, q) => notified.Add((m, b, q));
+        var notified = new List<(string Message, string Button, Action Restart)>();
+        ConnectionManager.OnRemoteCloseNotify = (m, b, r) => notified.Add((m, b, r));
         var cm = Connected(f, server);
         int closes = 0;
         cm.OnConnectionClosed += () => closes++;
@@ -342,9 +342,9 @@ public class ConnectionManagerTests
         Assert.False(cm.IsConnected);
         var shown = Assert.Single(notified);
         Assert.Equal(("game_disconnected", "restart_game"), (shown.Message, shown.Button));
+        // Its button boots again (through the region list and sign-in); quitting is the notification's other button.
+        Assert.Equal((Action)StartupManager.BootAgain, shown.Restart);
         Assert.False(f.World.QuitWasRequested);
-        shown.Quit();
-        Assert.True(f.World.QuitWasRequested);
 
         // Connecting again works; a disconnect closes without a notification and forgets the subscriptions.
         var got = new List<string>();
