@@ -12,5 +12,6 @@ public static class GameSprites
         IconSprites.Register();
         ChatSprites.Register();
         MenuSprites.Register();
+        VillageSprites.Register();
     }
 }
