@@ -13,5 +13,6 @@ public static class GameSprites
         ChatSprites.Register();
         MenuSprites.Register();
         VillageSprites.Register();
+        CreatureSprites.Register();
     }
 }
