@@ -55,11 +55,11 @@ public class PngCheckTests
             var drawn = Path.Combine(dir.FullName, "drawn.png");
             File.WriteAllBytes(blank, Png(4, 4, (_, _) => SKColors.Black));
             File.WriteAllBytes(drawn, Png(4, 4, (x, _) => x < 2 ? SKColors.Black : SKColors.White));
-            Assert.Equal(1, Program.Main(new[] { "--check-png", blank }));
-            Assert.Equal(0, Program.Main(new[] { "--check-png", drawn }));
-            Assert.Equal(1, Program.Main(new[] { "--check-png", Path.Combine(dir.FullName, "missing.png") }));
-            Assert.Equal(2, Program.Main(new[] { "--check-png" }));
-            Assert.Equal(2, Program.Main(new[] { "--no-such-option" }));
+            Assert.Equal(1, DesktopMain.Main(new[] { "--check-png", blank }));
+            Assert.Equal(0, DesktopMain.Main(new[] { "--check-png", drawn }));
+            Assert.Equal(1, DesktopMain.Main(new[] { "--check-png", Path.Combine(dir.FullName, "missing.png") }));
+            Assert.Equal(2, DesktopMain.Main(new[] { "--check-png" }));
+            Assert.Equal(2, DesktopMain.Main(new[] { "--no-such-option" }));
         }
         finally { dir.Delete(recursive: true); }
     }
