@@ -44,7 +44,8 @@ public static class DesktopMain
         Tarn.Server.LocalServer? server = null;
         if (o.Master == null && o.Mode is not (RunMode.BenchSprites or RunMode.BenchChat))
         {
-            server = EmbeddedServer.Start(o.Bots ?? EmbeddedServer.DefaultBots);
+            UserData.Storage = world.Storage;
+            server = EmbeddedServer.Start(o.Bots ?? EmbeddedServer.DefaultBots, world.Storage.DataPath, o.Updates);
             if (server == null) return 1;
             o = o with { Master = server.RegionListUrl.ToString() };
         }
@@ -85,6 +86,7 @@ public static class DesktopMain
             Preferences = new FilePreferenceStore(storage),
             Clock = new SystemClock(),
             PictureDecoder = new SkiaPictureDecoder(),
+            PictureEncoder = new SkiaPictureEncoder(),
         };
         world.Http = new SystemHttpClient(world);
         world.Ping = new SystemPing(world);

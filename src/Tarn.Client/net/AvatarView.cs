@@ -4,13 +4,16 @@ using Tarn.Protocol.Vocabulary;
 namespace Tarn.Client;
 
 /// <summary>
-/// A user's avatar: a round badge in the user's colour with the first letter of the name.
-/// Fetched pictures are kept on the user; the badge is redrawn when one arrives.
+/// A user's avatar: their fetched picture, cut round, or until one has arrived a round badge in
+/// the user's colour with the first letter of the name. Fetched pictures are kept on the user;
+/// the view is redrawn when one arrives.
 /// </summary>
 public sealed class AvatarView : Behaviour
 {
     public Image? disc;
     public Text? initial;
+    /// <summary>Shows the fetched picture over the badge.</summary>
+    public RawImage? picture;
 
     private User? _user;
 
@@ -33,7 +36,17 @@ public sealed class AvatarView : Behaviour
     private void Refresh()
     {
         if (disc != null) disc.Color = ColorOf(_user?.member);
-        if (initial != null) initial.Value = ChatBubble.Initial(_user?.username);
+        var fetched = _user?.avatar as Picture;
+        if (initial != null)
+        {
+            initial.Value = ChatBubble.Initial(_user?.username);
+            initial.Node.SetActive(fetched == null || picture == null);
+        }
+        if (picture != null)
+        {
+            picture.Texture = fetched == null ? null : AvatarPictures.Round(fetched);
+            picture.Node.SetActive(fetched != null);
+        }
     }
 
     /// <summary>The member's lobby colour; outside a lobby a colour of the table picked by the member's id.</summary>
