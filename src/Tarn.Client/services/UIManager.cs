@@ -193,17 +193,22 @@ public sealed class UIManager : SingletonComponent<UIManager>
         Node.DontDestroyOnLoad();
     }
 
-    /// <summary>The first canvas of the scene in tree order, active or not.</summary>
+    /// <summary>The first canvas of the scene in tree order that is shown; the first of all when none is.</summary>
     private static Canvas? FirstCanvas(Scene scene)
     {
-        Canvas? found = null;
+        Canvas? shown = null, any = null;
         Visit(scene.Root);
-        return found;
+        return shown ?? any;
 
         void Visit(Node node)
         {
-            if (found != null) return;
-            if (node.GetComponent<Canvas>() is { } c) { found = c; return; }
+            if (shown != null) return;
+            if (node.GetComponent<Canvas>() is { } c)
+            {
+                any ??= c;
+                if (node.ActiveInHierarchy && c.Enabled) shown = c;
+                return;
+            }
             foreach (var child in node.Children) Visit(child);
         }
     }
