@@ -101,7 +101,7 @@ public static class VillageTemplates
         var glow = window.Node.AddComponent(new DayNightSpriteChanger { spriteRenderer = window, dayColor = WindowDay, nightColor = WindowNight });
         var torch = Sprite(root, "Torch", VillageSprites.Torch, -0.3f, 0.02f, 3);
         var flame = Sprite(torch.Node, "Flame", VillageSprites.Flame, 0, 0.28f, 4);
-        var light = flame.Node.AddComponent(new Light2D { Type = LightType.Point, Color = FlameLight, Intensity = 0, OuterRadius = 1.1f });
+        var light = flame.Node.AddComponent(new Light2D { Type = LightType.Point, Color = FlameLight, Intensity = 0, OuterRadius = 0.55f });
         var torchLight = flame.Node.AddComponent(new NightLight { doorLight = light, lightVal = 0.9f });
         var indicatorSprite = Sprite(root, "Indicator", VillageSprites.Indicator, 0, 1.0f, 5, Color.Clear);
         var indicator = indicatorSprite.Node.AddComponent(new SpriteController { renderer = indicatorSprite, colorChangeSpeed = 1.5f });
@@ -118,7 +118,7 @@ public static class VillageTemplates
         Sprite(marks, "Lightning", VillageSprites.Lightning, 0, 0.2f, 41, active: false);
         Sprite(marks, "Paint", VillageSprites.Paint, 0.32f, 0.12f, 6, active: false);
         var candle = Sprite(marks, "Candle", VillageSprites.Candle, -0.62f, -0.22f, 9, active: false);
-        candle.Node.AddComponent(new Light2D { Type = LightType.Point, Color = FlameLight, Intensity = 0, OuterRadius = 0.7f });
+        candle.Node.AddComponent(new Light2D { Type = LightType.Point, Color = FlameLight, Intensity = 0, OuterRadius = 0.45f });
         Sprite(marks, "Ghost", VillageSprites.Ghost, 0, 0.2f, 42, active: false);
         Sprite(marks, "Inspect", VillageSprites.Inspect, 0, 0.9f, 31, active: false);
 
@@ -182,7 +182,7 @@ public static class VillageTemplates
         rt.Pivot = new Vector2(0.5f, 0.5f);
         rt.SizeDelta = new Vector2(124, 24);
         var label = node.AddComponent(new WorldAnchor { Target = holder, ZoomReference = VillageLayout.CameraSize });
-        node.AddComponent(new Image { Sprite = UiSprites.Panel, Type = ImageType.Sliced, Color = Color.FromHex("#10151F").WithAlpha(0.72f), RaycastTarget = false });
+        node.AddComponent(new Image { Sprite = VillageSprites.NamePlate, Color = Color.FromHex("#10151F").WithAlpha(0.72f), RaycastTarget = false });
         var textNode = new Node("Text");
         var trt = textNode.AddComponent<RectTransform>();
         trt.Stretch();
@@ -210,7 +210,6 @@ public static class VillageTemplates
         Sprite(figure, "FootL", VillageSprites.Foot, -0.1f, 0.02f, -1, Color.FromHex("#4A3B33"));
         Sprite(figure, "FootR", VillageSprites.Foot, 0.1f, 0.02f, -1, Color.FromHex("#4A3B33"));
         var body = Sprite(figure, "Body", VillageSprites.Body, 0, 0, 0);
-        Sprite(body.Node, "Belly", VillageSprites.Belly, 0.02f, 0.19f, 1, Color.White.WithAlpha(0.4f));
         Sprite(body.Node, "Face", VillageSprites.Face, 0.05f, 0.37f, 2);
         var extra = Sprite(figure, "Extra", null, 0.27f, 0.2f, 3, active: false);
         var usernameParent = new Node("UsernameParent") { LocalPosition = new Vector2(0, 0.9f) };

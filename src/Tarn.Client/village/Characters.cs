@@ -27,11 +27,13 @@ public class Entity : Behaviour
 
     protected override void Awake() => seeker = GetComponent<Seeker>() ?? Node.AddComponent<Seeker>();
 
+    private Action<WalkPath>? _onPath;
+
     /// <summary>Asks for a path from here to (x, y); walking starts when it arrives.</summary>
     public void GoToPosition(float x, float y)
     {
         seeker ??= GetComponent<Seeker>() ?? Node.AddComponent<Seeker>();
-        seeker.StartPath(Node.Position, new Vector2(x, y), OnPathBuilded);
+        seeker.StartPath(Node.Position, new Vector2(x, y), _onPath ??= OnPathBuilded);
     }
 
     public void GoToPosition(Vector2 point) => GoToPosition(point.X, point.Y);
