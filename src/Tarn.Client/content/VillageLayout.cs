@@ -96,8 +96,14 @@ public static class VillageLayout
     }
 
     /// <summary>A fresh house (varied by seat) and villager under the village, unplaced.</summary>
-    public static (House house, Character character) Spawn(Village village, int seat) =>
-        (VillageTemplates.House(seat).Instantiate<House>(village.Root), VillageTemplates.Villager.Instantiate<Character>(village.Root));
+    public static (House house, Character character) Spawn(Village village, int seat)
+    {
+        var house = VillageTemplates.House(seat).Instantiate<House>(village.Root);
+        house.Node.Name = "House" + seat;
+        var character = VillageTemplates.Villager.Instantiate<Character>(village.Root);
+        character.Node.Name = "Villager" + seat;
+        return (house, character);
+    }
 
     /// <summary>Gives a game controller what it needs of the village.</summary>
     public static void Attach(GameController game, Village village)
