@@ -45,6 +45,8 @@ public static class VillageTemplates
         var line = node.GetComponent<LineRenderer>()!;
         line.ColorKeys.Add(new ColorKey(0, Color.FromHex("#6B4A2E").WithAlpha(0.75f)));
         line.ColorKeys.Add(new ColorKey(1, Color.FromHex("#6B4A2E").WithAlpha(0.75f)));
+        // Invisible until the day after the night it was made.
+        node.AddComponent(new LineRendererAlphaChanger { lr = line, colorChangeSpeed = 0.5f });
         return node;
     });
 
