@@ -16,8 +16,8 @@ public static class VillageScene
     /// <summary>Names of every length and script, so the labels are seen at their hardest.</summary>
     public static readonly string[] SampleNames =
     {
-        "Mira", "Tobias", "Ayşe", "李雷", "Kaito", "Oluwaseun", "Zoë", "Mohammed", "Ingrid", "Нина", "Pedro", "さくら", "Fenwick-Hargreaves",
-        "Lea", "Omar",
+        "Mira", "Tobias", "Ayşe", "李雷", "Kaito", "Oluwaseun", "Zoë", "ليلى", "Ingrid", "Нина", "Pedro", "さくら", "Fenwick-Hargreaves",
+        "Mohammed", "Omar",
     };
 
     public static void Build(Scene scene) => Build(scene, DefaultPlayers, stroll: true);

@@ -62,7 +62,7 @@ public static class VillageTemplates
         new(WaypointEnum.HouseFront, 0, -0.7f),
         new(WaypointEnum.KillPoint, 0.3f, -0.4f),
         new(WaypointEnum.MeetPoint, 0, -1.4f),
-        new(WaypointEnum.DiePoint, 0, -0.5f),
+        new(WaypointEnum.DiePoint, 0.05f, -0.26f),
         new(WaypointEnum.LookoutPoint, 1.2f, -0.55f),
         new(WaypointEnum.BombPoint, 0.85f, -0.12f),
         new(WaypointEnum.BlamePoint, -0.75f, -0.25f),
@@ -112,7 +112,7 @@ public static class VillageTemplates
         root.AddChild(marks);
         Sprite(marks, "Heal", VillageSprites.Heal, 0, 0.55f, 30, active: false);
         Sprite(marks, "Kill", VillageSprites.KillMark, 0, 0.5f, 30, active: false);
-        Sprite(marks, "Trap", VillageSprites.Trap, 0.42f, -0.34f, 8, active: false);
+        Sprite(marks, "Trap", VillageSprites.Trap, 0.42f, -0.3f, 8, active: false);
         Sprite(marks, "Blood", VillageSprites.Blood, -0.42f, 0.3f, 6, active: false);
         Sprite(marks, "Bomb", VillageSprites.Bomb, 0.72f, -0.05f, 9, active: false);
         Sprite(marks, "Scorch", VillageSprites.Scorch, 0, 0.35f, 7, Color.White.WithAlpha(0.85f), active: false);
@@ -130,7 +130,8 @@ public static class VillageTemplates
         // The vote panel, the role panel and the inspection display are screen parts the match
         // builds per house and hands to it before the player is made.
 
-        var nameAnchor = new Node("Username") { LocalPosition = new Vector2(0, -0.3f) };
+        // The name sits below the door front, so whoever stands, lies or is trapped there stays in sight.
+        var nameAnchor = new Node("Username") { LocalPosition = new Vector2(0, -0.6f) };
         root.AddChild(nameAnchor);
         nameAnchor.AddChild(new Node("Anchor"));
         var holder = new Node("UsernameAndSignHolder");
@@ -162,16 +163,13 @@ public static class VillageTemplates
         return root;
     }
 
-    /// <summary>A role icon on a class-coloured disc, hidden until shown.</summary>
+    /// <summary>A role badge tinted in its class colour, hidden until shown.</summary>
     private static IconObject RoleMark(Node parent, string name, float x, float y)
     {
-        var node = new Node(name) { LocalPosition = new Vector2(x, y), LocalScale = new Vector2(0.42f, 0.42f) };
+        var node = new Node(name) { LocalPosition = new Vector2(x, y), LocalScale = new Vector2(0.36f, 0.36f) };
         parent.AddChild(node);
-        var disc = node.AddComponent(new SpriteRenderer { Sprite = VillageSprites.Indicator, SortingLayer = SortingLayer, SortingOrder = 60, Color = Color.Gray });
-        var iconNode = new Node("Icon") { LocalScale = new Vector2(0.72f, 0.72f) };
-        node.AddChild(iconNode);
-        var icon = iconNode.AddComponent(new SpriteRenderer { SortingLayer = SortingLayer, SortingOrder = 61 });
-        var mark = node.AddComponent(new IconObject { spriteRenderer = icon, classSprite = disc, isWorldObject = true });
+        var icon = node.AddComponent(new SpriteRenderer { SortingLayer = SortingLayer, SortingOrder = 61 });
+        var mark = node.AddComponent(new IconObject { spriteRenderer = icon, classSprite = icon, isWorldObject = true });
         node.SetActive(false);
         return mark;
     }

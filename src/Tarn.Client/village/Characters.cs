@@ -142,6 +142,15 @@ public class Character : Entity
     public bool isDead;
     public bool facingRight = true;
 
+    /// <summary>Starts the figure's looping idle at a random point, so a crowd does not breathe and blink as one.</summary>
+    protected override void Start()
+    {
+        var animator = animationController.animator;
+        if (animator?.Controller == null || animator.LayerCount == 0) return;
+        var state = animator.GetCurrentState(0);
+        if (state.Loop) animator.Play(state.Name, 0, (float)Random.Shared.NextDouble());
+    }
+
     protected override void Awake()
     {
         base.Awake();
