@@ -95,6 +95,14 @@ smoke village --scene village --smoke-after 3
 log "desktop e2e: the menu script"
 if CONFIG=$CONFIG tests/desktop/e2e.sh; then passed=$((passed + 1)); else failed=$((failed + 1)); fi
 
+# --- a bug report from the menu and from a match, stored by the local server's relay
+log "desktop e2e: bug reports"
+if CONFIG=$CONFIG tests/desktop/report.sh; then passed=$((passed + 1)); else failed=$((failed + 1)); fi
+
+# --- a signed data update installed at start with its progress screen
+log "desktop e2e: data update"
+if CONFIG=$CONFIG tests/desktop/update.sh; then passed=$((passed + 1)); else failed=$((failed + 1)); fi
+
 echo
 echo "$passed passed, $failed failed, $skipped skipped"
 [ "$failed" -eq 0 ]

@@ -31,7 +31,7 @@ internal static class VillageBenchScene
     {
         public Node[] Shown = Array.Empty<Node>();
 
-        protected internal override void Update()
+        protected override void Update()
         {
             int frame = Time.FrameCount;
             bool show;

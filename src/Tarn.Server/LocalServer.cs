@@ -14,7 +14,9 @@ using Tarn.Protocol.Json;
 using Tarn.Server.Accounts;
 using Tarn.Server.Lobbies;
 using Tarn.Server.Matches;
+using Tarn.Server.Relay;
 using Tarn.Server.Transport;
+using Tarn.Server.Updates;
 
 namespace Tarn.Server;
 
@@ -51,6 +53,9 @@ public sealed class LocalServer : IAsyncDisposable
     /// <summary>The address the client downloads its region list from.</summary>
     public Uri RegionListUrl => new(BaseUrl, "/regions");
 
+    /// <summary>The bug-report relay's base address (its two paths follow it).</summary>
+    public Uri RelayUrl => new(BaseUrl, "/relay/");
+
     public int Port { get; private set; }
 
     public int MatchPort { get; private set; }
@@ -60,6 +65,9 @@ public sealed class LocalServer : IAsyncDisposable
     public MatchServer Matches { get; }
 
     public SignInService SignIn { get; }
+
+    /// <summary>The count of sockets both endpoints hold, with its caps.</summary>
+    public ConnectionGate Connections { get; private init; } = null!;
 
     /// <summary>Bots the server has seated and not yet released.</summary>
     public int BotCount => _bots.Count;
@@ -79,11 +87,14 @@ public sealed class LocalServer : IAsyncDisposable
         lobbies.ReleaseBots = bots.Release;
 
         int matchPort = options.MatchPort ?? (options.Port == 0 ? 0 : options.Port + 1);
-        var lobbyApp = Build(options.Port);
-        var matchApp = Build(matchPort);
-        var server = new LocalServer(lobbyApp, matchApp, lobbies, matches, signIn, bots, log);
+        // One count of sockets for both endpoints: they share the process's descriptors.
+        var gate = new ConnectionGate(options.MaxConnections ?? ConnectionGate.DefaultMaxTotal(), options.MaxConnectionsPerAddress,
+            options.MemoryShort);
+        var lobbyApp = Build(options.Port, gate);
+        var matchApp = Build(matchPort, gate);
+        var server = new LocalServer(lobbyApp, matchApp, lobbies, matches, signIn, bots, log) { Connections = gate };
         server.MapLobbyApp(options);
-        matchApp.UseSocketIo(matches.Socket, "/socket.io");
+        matchApp.UseSocketIo(matches.Socket, "/socket.io", gate);
 
         try
         {
@@ -109,7 +120,7 @@ public sealed class LocalServer : IAsyncDisposable
         return server;
     }
 
-    private static WebApplication Build(int port)
+    private static WebApplication Build(int port, ConnectionGate gate)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
@@ -117,6 +128,11 @@ public sealed class LocalServer : IAsyncDisposable
         {
             o.Listen(IPAddress.Loopback, port);
             o.AddServerHeader = false;
+            // Plain HTTP connections are few and short; sockets past the gate's count are refused before the upgrade.
+            o.Limits.MaxConcurrentConnections = ConnectionGate.HttpConnectionsPerEndpoint;
+            o.Limits.MaxConcurrentUpgradedConnections = gate.MaxTotal;
+            o.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(15);
+            o.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
         });
         return builder.Build();
     }
@@ -129,7 +145,7 @@ public sealed class LocalServer : IAsyncDisposable
 
     private void MapLobbyApp(LocalServerOptions options)
     {
-        _lobbyApp.UseSocketIo(Lobbies.Socket, "/socket.io");
+        _lobbyApp.UseSocketIo(Lobbies.Socket, "/socket.io", Connections);
         _lobbyApp.MapGet("/regions", (HttpContext context) =>
         {
             // One region: this server, as the client reaches it.
@@ -143,6 +159,8 @@ public sealed class LocalServer : IAsyncDisposable
             return Results.Text(JsonParser.Parser.Serialize(regions), "application/json", Encoding.UTF8);
         });
         _lobbyApp.MapPost("/signin", (Delegate)HandleSignInAsync);
+        if (options.DataDir != null) new BugReportRelay(options, _log).Map(_lobbyApp);
+        if (options.UpdatesDir != null) new UpdateServer(options.UpdatesDir, _log).Map(_lobbyApp);
     }
 
     private sealed class SignInRequest
@@ -153,6 +171,12 @@ public sealed class LocalServer : IAsyncDisposable
 
     private async Task<IResult> HandleSignInAsync(HttpContext context)
     {
+        if (Connections.MemoryShort)
+        {
+            _log.Info(Source, "sign-in request refused: memory runs short");
+            return Results.Text(JsonParser.Parser.Serialize(new JObject { ["error"] = "server busy" }), "application/json", Encoding.UTF8,
+                StatusCodes.Status503ServiceUnavailable);
+        }
         string body;
         try
         {

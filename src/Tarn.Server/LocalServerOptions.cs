@@ -53,6 +53,25 @@ public sealed record LocalServerOptions
 
     public double RequestPerSecond { get; init; } = 10;
 
+    /// <summary>The server's own data folder (bug reports); null stores nothing and turns the relay off.</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>The key every bug-report relay request must carry; null refuses them all.</summary>
+    public SecretText? RelayKey { get; init; }
+
+    /// <summary>Largest relay form, in bytes.</summary>
+    public long RelayMaxRequestBytes { get; init; } = 8 << 20;
+
+    /// <summary>Files one card may carry.</summary>
+    public int RelayMaxAttachments { get; init; } = 12;
+
+    /// <summary>Relay requests a connection may send at once, and how many come back per second.</summary>
+    public double RelayBurst { get; init; } = 12;
+
+    public double RelayPerSecond { get; init; } = 0.5;
+
+    /// <summary>A published data update (signed version file and its files) served under /updates/; null serves none.</summary>
+    public string? UpdatesDir { get; init; }
     /// <summary>How long a lobby connection may stay open without signing in.</summary>
     public TimeSpan SignInDeadline { get; init; } = TimeSpan.FromSeconds(30);
 
@@ -68,6 +87,15 @@ public sealed record LocalServerOptions
     public int RefusalLogBurst { get; init; } = 20;
 
     public TimeSpan RefusalLogWindow { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Sockets both endpoints may hold in all; null derives it from the process's descriptor limit.</summary>
+    public int? MaxConnections { get; init; }
+
+    /// <summary>Sockets one client address may hold; 0 for no cap.</summary>
+    public int MaxConnectionsPerAddress { get; init; } = 512;
+
+    /// <summary>Whether memory runs short now (new connections and sign-ins are refused); null uses the runtime's high memory load.</summary>
+    public Func<bool>? MemoryShort { get; init; }
 
     /// <summary>Where log lines go; null drops them.</summary>
     public Action<string>? Log { get; init; }

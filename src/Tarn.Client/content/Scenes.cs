@@ -30,6 +30,8 @@ public static class Scenes
         services.AddComponent(new ConnectionManager { isMain = true });
         services.AddComponent<Fetcher>();
         services.AddComponent<LobbyManagerSingleton>();
+        ReportPanel.Add(services);
+        PatcherScreen.Add(services);
         AudioManager.Ensure();
         return services;
     }

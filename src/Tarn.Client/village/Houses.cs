@@ -90,7 +90,7 @@ public class House : Behaviour, IHighlightable, IVoteUI, IPointerDownHandler, IP
 
     private void InitLabel(string username, LobbyColor? color)
     {
-        if (usernameText != null) usernameText.Value = username;
+        if (usernameText != null) usernameText.Value = usernameText.RichText ? RichText.Literal(username) : username;
         if (insideIndicator == null) return;
         insideIndicator.Init();
         insideIndicator.ChangeColor(LobbyColorSetting.Instance.GetColor(color), true);

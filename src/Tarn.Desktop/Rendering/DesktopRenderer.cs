@@ -102,6 +102,7 @@ internal sealed partial class DesktopRenderer : IDisposable
             DrawWorld(world);
         }
         DrawCanvases();
+        ReleaseStalePictures();
     }
 
     // ---- world -------------------------------------------------------------------
@@ -333,6 +334,7 @@ internal sealed partial class DesktopRenderer : IDisposable
     {
         foreach (var t in _pages) t.Dispose();
         foreach (var t in _glyphTextures) t.Dispose();
+        DisposePictures();
         _batch.Dispose();
     }
 }
