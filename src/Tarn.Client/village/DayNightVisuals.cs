@@ -1,4 +1,4 @@
-using System.Numerics;
+using MessageStructures.Game;
 using Tarn.Engine;
 
 namespace Tarn.Client;
@@ -312,7 +312,9 @@ public abstract class ColorAlphaChanger : Behaviour
         SetGradientAlphaKeys(keys);
     }
 
-    public virtual void SetGradientAlphaKeys(List<AlphaKey> keys) => LogManager.Log("Calling base SetGradientAlphaKeys");
+    private static readonly string Tag = LogManager.Prefix(nameof(ColorAlphaChanger));
+
+    public virtual void SetGradientAlphaKeys(List<AlphaKey> keys) => LogManager.Log(Tag, "Calling base SetGradientAlphaKeys");
 }
 
 /// <summary>The colour fader of a sprite renderer on the same object (the house's inside indicator).</summary>
@@ -332,11 +334,13 @@ public class SpriteController : ColorAlphaChanger
 }
 
 /// <summary>
-/// The fader of the Tracker's footprint trail: the line starts invisible, fades in as day comes
-/// and out as night comes, and is gone when the night's actions are shown.
+/// The fader of the Tracker's footprint trail: the trail starts invisible, fades in at dawn and
+/// out at dusk, and is removed when the next night's actions are shown.
 /// </summary>
-public sealed class LineRendererAlphaChanger : ColorAlphaChanger
+public class LineRendererAlphaChanger : ColorAlphaChanger
 {
+    private static readonly string Tag = LogManager.Prefix(nameof(LineRendererAlphaChanger));
+
     public LineRenderer? lr;
     public Color lrColor = Color.White;
     public List<AlphaKey> lrAlphas = new();
@@ -347,52 +351,53 @@ public sealed class LineRendererAlphaChanger : ColorAlphaChanger
     {
         lr ??= GetComponent<LineRenderer>();
         if (lr == null) return;
-        if (lr.ColorKeys.Count > 0) lrColor = lr.ColorKeys[0].Color;
         lrAlphas = lr.ColorKeys.Select(k => new AlphaKey(k.Color.A, k.Time)).ToList();
         lrAlphaZero = new List<AlphaKey>(lrAlphas.Count);
         for (int i = 0; i < lrAlphas.Count; i++)
         {
-            var key = new AlphaKey(0.001f, lrAlphas[i].time);
-            lrAlphaZero.Add(key);
-            LogManager.Log("lrAlphaZero[", i, "].alpha = ", key.alpha, "  - lrAlphaZero[", i, "].time = ", key.time);
+            lrAlphaZero.Add(new AlphaKey(0.001f, lrAlphas[i].time));
+            LogManager.Log(Tag, "lrAlphaZero[", i, "].alpha = ", lrAlphaZero[i].alpha, "  - lrAlphaZero[", i, "].time = ", lrAlphaZero[i].time);
         }
         currentAlphas = new List<AlphaKey>(lrAlphaZero);
-        SetGradientAlphaKeys(lrAlphaZero);
+        ApplyKeys(lrAlphaZero);
     }
 
     protected override void Start()
     {
-        GameController.OnStateChanged += OnState;
+        GameController.OnStateChanged += OnStateChanged;
         _subscribed = true;
     }
 
     protected override void OnDestroy()
     {
-        if (_subscribed) GameController.OnStateChanged -= OnState;
+        if (_subscribed) GameController.OnStateChanged -= OnStateChanged;
         _subscribed = false;
     }
 
-    private void OnState(MessageStructures.Game.State state)
+    public void OnStateChanged(State state)
     {
         switch (state)
         {
-            case MessageStructures.Game.State.NightTransition: ChangeAlphaByLayers(lrAlphas, lrAlphaZero); break;
-            case MessageStructures.Game.State.DayTransition: ChangeAlphaByLayers(lrAlphaZero, lrAlphas); break;
-            case MessageStructures.Game.State.NightActionShow: (lr?.Node ?? Node).Destroy(); break;
+            case State.NightTransition: ChangeAlphaByLayers(lrAlphas, lrAlphaZero); break;
+            case State.DayTransition: ChangeAlphaByLayers(lrAlphaZero, lrAlphas); break;
+            case State.NightActionShow: Node.Destroy(); break;
         }
     }
 
     public override void SetGradientAlphaKeys(List<AlphaKey> keys)
     {
-        LogManager.Log("Calling inherited SetGradientAlphaKeys");
-        if (lr == null) return;
-        var rgb = lr.ColorKeys.Count > 0 ? null as Color? : lrColor;
-        var colored = keys.Select(k => new ColorKey(k.time, (rgb ?? lr.ColorAt(k.time)).WithAlpha(k.alpha))).ToList();
-        lr.ColorKeys.Clear();
-        lr.ColorKeys.AddRange(colored);
+        LogManager.Log(Tag, "Calling inherited SetGradientAlphaKeys");
+        ApplyKeys(keys);
     }
 
-    /// <summary>The line's colour: written as a two-key gradient of that colour and alpha.</summary>
+    private void ApplyKeys(List<AlphaKey> keys)
+    {
+        if (lr == null) return;
+        var colors = lr.ColorKeys;
+        for (int i = 0; i < colors.Count && i < keys.Count; i++) colors[i] = new ColorKey(colors[i].Time, colors[i].Color.WithAlpha(keys[i].alpha));
+    }
+
+    /// <summary>The trail's colour: a two-key gradient of that colour and alpha.</summary>
     public override Color color
     {
         get => lrColor;
