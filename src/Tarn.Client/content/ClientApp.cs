@@ -12,6 +12,7 @@ public static class ClientApp
         if (options.LogLevel is { } level) LogManager.logLevel = level;
         DesktopAuthenticator.CommandLineName = options.PlayerName;
         GameSprites.RegisterAll();
+        LightSettings.Install();
         Scenes.Register(world, options);
         var first = options.Scene == null ? SceneNames.Boot
             : SceneNames.Resolve(options.Scene) ?? throw new ArgumentException($"There is no scene named '{options.Scene}'.", nameof(options));

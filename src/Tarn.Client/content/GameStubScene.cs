@@ -49,7 +49,7 @@ public static class GameStubScene
         {
             var header = Line(card, "ImpostorTeam", 322, 32, 22, LobbyColorSetting.Instance.GetClassColor(RoleClass.impostor), LanguageKeys.roles_imposter);
             header.Value += ": " + string.Join(", ", team.Select(i =>
-                i.user!.username + " (" + LocalizationManager.GetLocalizedText(IconData.Instance.GetRole(i.role)?.getName() ?? "unknown") + ")"));
+                RichText.Literal(i.user!.username) + " (" + LocalizationManager.GetLocalizedText(IconData.Instance.GetRole(i.role)?.getName() ?? "unknown") + ")"));
             header.Wrap = true;
             header.Node.GetComponent<RectTransform>()!.SizeDelta = new Vector2(640, 80);
         }

@@ -47,10 +47,7 @@ public static class ReportPanel
         // Its own sort order keeps it over whatever canvas it sits on.
         root.AddComponent(new Canvas { OverrideSorting = true, SortOrder = SortOrder });
 
-        var open = Round(root, "OpenReport", ReportSprites.Bug, 56);
-        var ort = open.Node.GetComponent<RectTransform>()!;
-        ort.AnchorMin = ort.AnchorMax = ort.Pivot = Vector2.One;
-        ort.AnchoredPosition = new Vector2(-16, -16);
+        var open = OpenTab(root);
 
         var window = new Node("ReportWindow");
         window.AddComponent<RectTransform>().Stretch();
@@ -140,6 +137,23 @@ public static class ReportPanel
     {
         if (field.Placeholder is Text hint) hint.Node.AddComponent(new LocalizedText { key = key });
         field.Node.AddComponent(new LocalizedInputField());
+    }
+
+    /// <summary>
+    /// The open control: a small tab on the right edge of the screen (its right side runs off the
+    /// edge), clear of the corners that the screens use.
+    /// </summary>
+    private static Button OpenTab(Node root)
+    {
+        var node = Widgets.Place(root, "OpenReport", 0, 0, 50, 56);
+        var rt = node.GetComponent<RectTransform>()!;
+        rt.AnchorMin = rt.AnchorMax = new Vector2(1, 0.5f);
+        rt.Pivot = new Vector2(1, 0.5f);
+        rt.AnchoredPosition = new Vector2(12, 0);
+        var tab = Widgets.Panel(node, Widgets.Raised.WithAlpha(0.92f));
+        var glyph = Widgets.Place(node, "Icon", 8, 14, 28, 28);
+        glyph.AddComponent(new Image { Sprite = ReportSprites.Bug, Color = Widgets.Accent, RaycastTarget = false });
+        return node.AddComponent(new Button { TargetGraphic = tab });
     }
 
     /// <summary>A round button with an icon.</summary>

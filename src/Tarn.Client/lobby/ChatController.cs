@@ -120,7 +120,7 @@ public sealed class ChatController : Behaviour
             GoogleTranslationManager.TranslateText("", target, clean, (ok, translated) =>
             {
                 if (!ok || line.removed) return;
-                EditText(line, DisplayText(sender!, translated), data.ctype);
+                EditText(line, DisplayText(sender!, RemoveParse(translated)), data.ctype);
             });
         }
     }
@@ -133,7 +133,7 @@ public sealed class ChatController : Behaviour
     };
 
     public static string DisplayText(Member sender, string cleanMessage) =>
-        namePrefix.Replace("{0}", sender.username ?? "") + cleanMessage + noparseEnd;
+        namePrefix.Replace("{0}", RichText.Literal(sender.username)) + cleanMessage + noparseEnd;
 
     private static readonly string NameOpen = namePrefix[..namePrefix.IndexOf("{0}", StringComparison.Ordinal)];
     private static readonly string NameClose = namePrefix[(namePrefix.IndexOf("{0}", StringComparison.Ordinal) + 3)..];

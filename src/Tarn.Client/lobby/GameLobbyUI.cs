@@ -194,7 +194,7 @@ public sealed partial class GameLobbyUI : Behaviour
         if (lobbyNameText != null)
         {
             var name = inLobby ? VazivLobby.GetLobbyData(Lobby.ID, GameLobby.LobbyDataKey.name) : null;
-            LocalizationManager.SetTextDirect(lobbyNameText, LocalizationManager.selectedLanguage, name ?? "");
+            LocalizationManager.SetTextDirect(lobbyNameText, LocalizationManager.selectedLanguage, lobbyNameText.RichText ? RichText.Literal(name) : name ?? "");
         }
         if (lobbyIdText != null)
         {

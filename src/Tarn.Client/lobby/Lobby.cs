@@ -157,7 +157,7 @@ public sealed class Lobby<U> where U : class, ILobbyUser
 
     private void PostNotice(LanguageKeys key, string? name)
     {
-        var text = LocalizationManager.Format(LocalizationManager.GetLocalizedText(key), name);
+        var text = LocalizationManager.Format(LocalizationManager.GetLocalizedText(key), Tarn.Engine.RichText.Literal(name));
         OnMessageRecieved(null, ChatData.Notice(text));
     }
 

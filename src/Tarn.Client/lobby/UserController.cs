@@ -44,7 +44,7 @@ public sealed class UserController : Behaviour
     private void ShowUser()
     {
         var name = user?.username ?? "";
-        if (username != null) LocalizationManager.SetTextDirect(username, LocalizationManager.selectedLanguage, name);
+        if (username != null) LocalizationManager.SetTextDirect(username, LocalizationManager.selectedLanguage, username.RichText ? RichText.Literal(name) : name);
         if (avatarInitial != null) avatarInitial.Value = name.Length > 0 ? char.ToUpperInvariant(name[0]).ToString() : "?";
     }
 

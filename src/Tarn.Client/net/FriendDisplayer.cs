@@ -22,7 +22,7 @@ public sealed class FriendDisplayer : Behaviour
     public void Init(User user)
     {
         User = user;
-        if (userName != null) LocalizationManager.SetTextDirect(userName, LocalizationManager.selectedLanguage, user.username ?? "");
+        if (userName != null) LocalizationManager.SetTextDirect(userName, LocalizationManager.selectedLanguage, userName.RichText ? RichText.Literal(user.username) : user.username ?? "");
         avatar?.Show(user);
     }
 

@@ -193,17 +193,22 @@ public sealed class UIManager : SingletonComponent<UIManager>
         Node.DontDestroyOnLoad();
     }
 
-    /// <summary>The first canvas of the scene in tree order, active or not.</summary>
+    /// <summary>The first canvas of the scene in tree order that is shown; the first of all when none is.</summary>
     private static Canvas? FirstCanvas(Scene scene)
     {
-        Canvas? found = null;
+        Canvas? shown = null, any = null;
         Visit(scene.Root);
-        return found;
+        return shown ?? any;
 
         void Visit(Node node)
         {
-            if (found != null) return;
-            if (node.GetComponent<Canvas>() is { } c) { found = c; return; }
+            if (shown != null) return;
+            if (node.GetComponent<Canvas>() is { } c)
+            {
+                any ??= c;
+                if (node.ActiveInHierarchy && c.Enabled) shown = c;
+                return;
+            }
             foreach (var child in node.Children) Visit(child);
         }
     }
@@ -247,14 +252,29 @@ public sealed class UIManager : SingletonComponent<UIManager>
         var slot = screenshotSlots.FirstOrDefault(s => s.IsEmpty);
         if (slot == null) return;
         _capturing = true;
+        int capture = ++_captureId;
         SetPanels(false);
         World.Screen.CaptureFrame(picture =>
         {
+            if (capture != _captureId || !_capturing) return;
             _capturing = false;
             if (slot.IsAlive) slot.Fill(picture);
             SetPanels(true);
         });
+        // A window that draws no frame (minimised) sends no picture: the panels come back regardless.
+        StartRoutine(GiveUpCapture(capture));
     }
+
+    private System.Collections.IEnumerator GiveUpCapture(int capture)
+    {
+        yield return new WaitSecondsRealtime(CaptureTimeoutSeconds);
+        if (capture != _captureId || !_capturing) yield break;
+        _capturing = false;
+        SetPanels(true);
+    }
+
+    public const float CaptureTimeoutSeconds = 2f;
+    private int _captureId;
 
     private readonly List<Node> _hidden = new();
 

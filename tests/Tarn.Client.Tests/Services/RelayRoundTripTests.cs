@@ -19,7 +19,7 @@ public class RelayRoundTripTests
             using var f = new ClientFixture(frameTime: 0.02);
             f.World.Http = new SystemHttpClient(f.World);
             LocalizationManager.Init(f.World.Storage.DataPath + "/GameData/");
-            ReportSettings.RunRelayAddress = server.RelayUrl.AbsoluteUri;
+            UserData.Set(ReportSettings.relayAddressKey, server.RelayUrl.AbsoluteUri);
             UserData.Set(ReportSettings.relayKeyKey, key);
             f.World.RegisterScene("A", s => { Scenes.BuildServices(s); s.CreateNode("Canvas").AddComponent(new Canvas()); });
             f.World.LoadScene("A");

@@ -19,8 +19,9 @@ public sealed class ReportFixture : IDisposable
         Client = new ClientFixture(frameTime: 0.05);
         LocalizationManager.Init(World.Storage.DataPath + "/GameData/");
         World.UnhandledException += Exceptions.Add;
-        ReportSettings.RunRelayAddress = Relay;
-        ReportSettings.RunRelayKey = Key;
+        // The settings win over the environment and what a program hands over.
+        UserData.Set(ReportSettings.relayAddressKey, Relay);
+        UserData.Set(ReportSettings.relayKeyKey, Key);
         if (answer)
         {
             Http.Route(Relay + UsageExample.createCard, 200, $"{{\"id\":\"{CardId}\",\"idBoard\":\"local\",\"idList\":\"Bugs\"}}");
