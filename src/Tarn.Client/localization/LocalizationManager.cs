@@ -93,17 +93,22 @@ public static class LocalizationManager
                 LoadLanguageText(language, () => text);
     }
 
-    /// <summary>Writes every built-in language file into the languages folder, replacing a file of that name.</summary>
+    /// <summary>
+    /// Writes every built-in language file into the languages folder, replacing a file of that name,
+    /// except a file that a data update installed there (its record lists it): the update's text stays.
+    /// </summary>
     public static void CheckLanguage()
     {
         if (languagesPath == null) return;
         var folder = LanguagesFolder(languagesPath);
+        var updated = DataPatcher.InstalledPaths(Storage, languagesPath.TrimEnd('/'));
         _notInstalled.Clear();
         foreach (var (name, text) in BuiltInFiles())
         {
             var path = folder + "/" + name + extension;
             try
             {
+                if (updated.Contains(dataFolderName + "/" + name + extension) && Storage.FileExists(path)) continue;
                 // An identical copy is already the restored file.
                 if (Storage.FileExists(path) && Storage.ReadAllText(path) == text) continue;
                 Storage.WriteAllText(path, text);

@@ -100,6 +100,26 @@ public class LocalizationManagerTests
         Assert.Equal("Так", LocalizationManager.GetLocalizedText(LanguageId.Ukrainian, "yes"));
     }
 
+    [Fact]
+    public void A_built_in_file_a_data_update_installed_survives_the_next_start_and_the_others_are_restored()
+    {
+        using var f = new ClientFixture();
+        LocalizationManager.Init(BasePath(f));
+        var turkish = f.World.Storage.ReadAllText(Folder(f) + "/turkish.json");
+        WriteFile(f, "english.json", "{\"yes\":\"Yes (updated)\"}");
+        WriteFile(f, "turkish.json", "{\"yes\":\"edited\"}");
+        var record = new Tarn.Protocol.Updates.UpdateManifest { project = "tarn", version = "2" };
+        record.files.Add(new() { path = "Languages/english.json", size = 1, sha256 = "x" });
+        f.World.Storage.CreateDirectory(BasePath(f) + ".tarn-patch");
+        f.World.Storage.WriteAllText(BasePath(f) + ".tarn-patch/" + DataPatcher.InstalledFileName, Tarn.Protocol.Json.JsonParser.Parser.Serialize(record));
+
+        LocalizationManager.Init(BasePath(f)); // the next start
+
+        Assert.Equal("Yes (updated)", LocalizationManager.GetLocalizedText(LanguageKeys.yes));
+        Assert.Equal(turkish, f.World.Storage.ReadAllText(Folder(f) + "/turkish.json"));
+        Assert.Equal("Evet", LocalizationManager.GetLocalizedText(LanguageId.Turkish, "yes"));
+    }
+
     [Theory]
     [InlineData("not json at all")]
     [InlineData("")]
