@@ -63,13 +63,21 @@ public static class VillageLayout
         var gallows = Child(root, "Gallows", new Vector2(0.18f, -0.3f));
         gallows.AddComponent(new SortingGroup { SortingLayer = VillageTemplates.SortingLayer });
         gallows.AddComponent(new DepthSort());
-        gallows.AddComponent(new SpriteRenderer { Sprite = VillageSprites.Gallows, SortingLayer = VillageTemplates.SortingLayer });
         gallows.AddComponent(new PathArea { Shape = PathAreaShape.Box, Size = new Vector2(0.9f, 0.2f), Offset = new Vector2(0, 0.05f) });
+        // The platform stays; the frame rises for a hanging and its rope drops when the ejection ends.
+        CreatureSprites.Register();
+        Child(gallows, "Platform", Vector2.Zero).AddComponent(new SpriteRenderer { Sprite = CreatureSprites.GallowsPlatform, SortingLayer = VillageTemplates.SortingLayer, SortingOrder = -1 });
+        var frame = Child(gallows, "Frame", Vector2.Zero);
+        frame.AddComponent(new SpriteRenderer { Sprite = VillageSprites.Gallows, SortingLayer = VillageTemplates.SortingLayer });
+        Child(frame, "Rope", new Vector2(0.305f, 1.07f)).AddComponent(new SpriteRenderer { Sprite = CreatureSprites.GallowsRope, SortingLayer = VillageTemplates.SortingLayer, SortingOrder = 1 });
+        gallows.AddComponent(new Animator { Controller = CreatureClips.GallowsController });
+        gallows.AddComponent<Gallows>();
         var ejectorNode = Child(root, "Ejector", HangPoint + new Vector2(0, 1.6f));
         var holder = Child(ejectorNode, "EjectHolder", Vector2.Zero);
         var ejector = ejectorNode.AddComponent(new Ejector { ejectHolder = holder });
 
         foreach (var (x, y, kind) in Trees) Tree(root, new Vector2(x, y), kind);
+        Creatures.Populate(root);
         return new Village { Root = root, Waypoints = waypoints, Grid = grid, Ejector = ejector, Gallows = gallows };
     }
 
@@ -96,8 +104,14 @@ public static class VillageLayout
     }
 
     /// <summary>A fresh house (varied by seat) and villager under the village, unplaced.</summary>
-    public static (House house, Character character) Spawn(Village village, int seat) =>
-        (VillageTemplates.House(seat).Instantiate<House>(village.Root), VillageTemplates.Villager.Instantiate<Character>(village.Root));
+    public static (House house, Character character) Spawn(Village village, int seat)
+    {
+        var house = VillageTemplates.House(seat).Instantiate<House>(village.Root);
+        house.Node.Name = "House" + seat;
+        var character = VillageTemplates.Villager.Instantiate<Character>(village.Root);
+        character.Node.Name = "Villager" + seat;
+        return (house, character);
+    }
 
     /// <summary>Gives a game controller what it needs of the village.</summary>
     public static void Attach(GameController game, Village village)
@@ -121,7 +135,7 @@ public static class VillageLayout
             var from = p.house.Node.Position + wp.GetFirstPoint(WaypointEnum.DoorFront).position;
             var to = p.house.Node.Position + wp.GetFirstPoint(WaypointEnum.MeetPoint).position;
             var node = Child(ground, "Spoke" + p.id, Vector2.Zero);
-            var line = node.AddComponent(new LineRenderer { SortingLayer = "Background", SortingOrder = 3, StartWidth = 0.26f, EndWidth = 0.3f });
+            var line = node.AddComponent(new LineRenderer { SortingLayer = "Background", SortingOrder = 3, StartWidth = 0.24f, EndWidth = 0.24f });
             line.ColorKeys.Clear();
             line.ColorKeys.Add(new ColorKey(0, PathColor.WithAlpha(0.85f)));
             line.ColorKeys.Add(new ColorKey(1, PathColor.WithAlpha(0.85f)));
@@ -136,14 +150,15 @@ public static class VillageLayout
         return node;
     }
 
+    /// <summary>The sandy ring where the villagers meet, as a closed line over the meeting ellipse.</summary>
     private static void RingPath(Node ground)
     {
         var node = Child(ground, "RingPath", Vector2.Zero);
-        var line = node.AddComponent(new LineRenderer { SortingLayer = "Background", SortingOrder = 4, StartWidth = 0.34f, EndWidth = 0.34f, Loop = true });
+        var line = node.AddComponent(new LineRenderer { SortingLayer = "Background", SortingOrder = 4, StartWidth = 0.32f, EndWidth = 0.32f, Loop = true });
         line.ColorKeys.Clear();
         line.ColorKeys.Add(new ColorKey(0, PathColor));
         line.ColorKeys.Add(new ColorKey(1, PathColor));
-        const int points = 72;
+        const int points = 40;
         for (int i = 0; i < points; i++)
         {
             float a = i * MathF.Tau / points;
@@ -155,7 +170,7 @@ public static class VillageLayout
     private static void Scatter(Node ground)
     {
         var random = new Random(1729);
-        for (int i = 0; i < 70; i++)
+        for (int i = 0; i < 40; i++)
         {
             var p = new Vector2((float)(random.NextDouble() * 19 - 9.5), (float)(random.NextDouble() * 10.6 - 5.9));
             var d = (p - LakeCenter) / (LakeRadii + new Vector2(0.5f, 0.4f));
@@ -187,7 +202,14 @@ public static class VillageLayout
         var shadow = Child(node, "Shadow", new Vector2(0.08f, 0));
         shadow.AddComponent(new SpriteRenderer { Sprite = VillageSprites.VillagerShadow, SortingLayer = VillageTemplates.SortingLayer, SortingOrder = -1, Color = Color.Black.WithAlpha(0.25f) });
         shadow.LocalScale = kind < 2 ? new Vector2(1.8f, 1.6f) : new Vector2(1.1f, 1f);
-        node.AddComponent(new SpriteRenderer { Sprite = sprite, SortingLayer = VillageTemplates.SortingLayer });
+        // A tree's crown sways on its own rhythm; bushes and rocks stand still.
+        var crown = kind < 2 ? Child(node, "Crown", Vector2.Zero) : node;
+        crown.AddComponent(new SpriteRenderer { Sprite = sprite, SortingLayer = VillageTemplates.SortingLayer });
+        if (kind < 2)
+        {
+            node.AddComponent(new Animator { Controller = CreatureClips.TreeController });
+            node.AddComponent(new Tree { random = new Random((int)(at.X * 100) ^ (int)(at.Y * 1000)) });
+        }
         node.AddComponent(new PathArea { Shape = PathAreaShape.Circle, Radius = kind < 2 ? 0.25f : 0.2f });
     }
 }

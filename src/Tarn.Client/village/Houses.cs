@@ -9,7 +9,7 @@ namespace Tarn.Client;
 /// role marks and vote count, and the stage of the house clips (door, heal, trap, bomb, paint,
 /// candle, lightning). Marks live on their own animator layers so they can show together.
 /// </summary>
-public class House : Behaviour, IHighlightable, IVoteUI, IPointerUpHandler, IPointerExitHandler
+public class House : Behaviour, IHighlightable, IVoteUI, IPointerDownHandler, IPointerUpHandler, IPointerExitHandler
 {
     private static readonly string Tag = LogManager.Prefix(nameof(House));
 
@@ -165,12 +165,11 @@ public class House : Behaviour, IHighlightable, IVoteUI, IPointerUpHandler, IPoi
         if (mainRenderer != null) mainRenderer.Material = defaultMaterial;
     }
 
-    public void OnPointerUp(PointerEventData e)
-    {
-        // A release over the house that also began on it is a tap.
-        if (e.PointerPress != null && e.PointerPress != Node && e.RawPointerPress != Node) return;
-        actionUI?.ShowAction(true);
-    }
+    /// <summary>Takes the press, so the release that makes the tap comes back to the house.</summary>
+    public void OnPointerDown(PointerEventData e) { }
+
+    /// <summary>A tap released over the house opens its current control.</summary>
+    public void OnPointerUp(PointerEventData e) => actionUI?.ShowAction(true);
 
     public void OnPointerExit(PointerEventData e) => voteUI?.ShowAction(false);
 

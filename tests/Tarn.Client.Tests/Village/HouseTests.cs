@@ -142,6 +142,48 @@ public class HouseTests
     }
 }
 
+public class VillageInputTests
+{
+    private static void Tap(ClientFixture f, Camera camera, System.Numerics.Vector2 world)
+    {
+        var pixel = camera.WorldToScreen(world, f.World.Screen.Width, f.World.Screen.Height);
+        f.World.Input.SetPointer(pixel);
+        f.Host.Step();
+        f.World.Input.SetButton(PointerButton.Left, true);
+        f.Host.Step();
+        f.World.Input.SetButton(PointerButton.Left, false);
+        f.Host.Step();
+    }
+
+    [Fact]
+    public void A_tap_on_a_house_opens_its_vote_button_while_voting()
+    {
+        using var f = new ClientFixture();
+        var v = new VillageSetup(f, players: 5);
+        var p = v[2];
+        p.VotingStarted(new VotingSettings { EnableVoteUI = true });
+        Tap(f, v.Camera!, p.house.Node.Position + new System.Numerics.Vector2(0, 0.6f));
+        Assert.True(p.house.voteUI!.voteButton!.Node.ActiveSelf);
+        Assert.False(v[1].house.voteUI!.voteButton!.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_ghost_walks_where_the_village_is_tapped_and_a_living_figure_does_not()
+    {
+        using var f = new ClientFixture();
+        var v = new VillageSetup(f, players: 3);
+        var ghost = VillageTemplates.Villager.Instantiate<Character>(v.Village.Root);
+        ghost.Node.Position = new System.Numerics.Vector2(0, -2.6f);
+        ghost.SetAsDead();
+        var living = v[1].character;
+        var before = living.Node.Position;
+        var goal = new System.Numerics.Vector2(4.5f, -3.2f);
+        Tap(f, v.Camera!, goal);
+        Assert.True(f.Host.RunUntil(() => !ghost.IsMoving && System.Numerics.Vector2.Distance(ghost.Node.Position, goal) < 0.05f, 10));
+        Assert.Equal(before, living.Node.Position);
+    }
+}
+
 public class HighlightTests
 {
     private sealed class Probe : IHighlightable
@@ -185,5 +227,31 @@ public class HighlightTests
         m.Reset();
         Assert.Empty(m.highlighteds);
         Assert.Equal("Outline", a.Look);
+    }
+}
+
+public class VillageClipTests
+{
+    [Fact]
+    public void Every_house_clip_is_on_its_layer_and_reports_its_end_and_every_figure_clip_reports_its_end()
+    {
+        foreach (var controller in new[] { VillageClips.HouseController, VillageClips.FakeHouseController })
+        {
+            foreach (var (clip, layer) in House.HouseAnimationController.Clips)
+            {
+                var state = controller.Layers[layer].GetState(clip);
+                Assert.True(state?.Clip != null, $"{controller.Name}: no clip '{clip}' on layer {layer}");
+                Assert.Contains(state!.Clip!.Events, e => e.FunctionName == VillageClips.HouseEnd && Math.Abs(e.Time - state.Clip.Length) < 1e-4);
+            }
+        }
+        var figure = VillageClips.CharacterController;
+        foreach (var clip in Character.CharacterAnimationController.Clips)
+        {
+            var state = figure.Layers[0].GetState(clip);
+            Assert.True(state?.Clip != null, $"no figure clip '{clip}'");
+            Assert.Contains(state!.Clip!.Events, e => e.FunctionName == VillageClips.CharacterEnd && Math.Abs(e.Time - state.Clip.Length) < 1e-4);
+        }
+        Assert.Equal(2, figure.Layers[0].GetState(Character.CharacterAnimationController.blametext)!.Clip!.Events.Count(e => e.FunctionName == VillageClips.CharacterEnd));
+        Assert.NotNull(figure.Parameters.FirstOrDefault(p => p.Name == Character.CharacterAnimationController.movingtext));
     }
 }
