@@ -47,6 +47,22 @@ public static class VillageClips
     private static PropertyCurve Light(string path, params (float t, float v)[] keys) =>
         new(path, typeof(Light2D), "intensity", new AnimationCurve(keys.Select(k => Keyframe.Smooth(k.t, k.v)).ToArray()));
 
+    /// <summary>A flashing lamp: bright and lit in every other step of 0.15 s (the first or the second), dim between.</summary>
+    private static IEnumerable<PropertyCurve> Siren(string path, float length, int phase)
+    {
+        var alpha = new List<Keyframe>();
+        var light = new List<Keyframe>();
+        int step = 0;
+        for (float t = 0; t < length; t += 0.15f, step++)
+        {
+            bool on = step % 2 == phase;
+            alpha.Add(Keyframe.Step(t, on ? 1f : 0.25f));
+            light.Add(Keyframe.Step(t, on ? 1.2f : 0f));
+        }
+        yield return new PropertyCurve(path, typeof(SpriteRenderer), "color.a", new AnimationCurve(alpha.ToArray()));
+        yield return new PropertyCurve(path, typeof(Light2D), "intensity", new AnimationCurve(light.ToArray()));
+    }
+
     /// <summary>A pop in: scale from 0 with a small overshoot.</summary>
     private static IEnumerable<PropertyCurve> Pop(string path, float at, float size = 1f)
     {
@@ -195,7 +211,9 @@ public static class VillageClips
     }
 
     /// <summary>Clips after which the figure stays as it ended (lying, struck, gone).</summary>
-    private static bool Holds(string name) => name is Clips.crawltext or Clips.dietext or Clips.kiraDieAppear or Clips.kiraDieDisappear or Clips.hangtext;
+    private static bool Holds(string name) => name is Clips.crawltext or Clips.dietext or Clips.kiraDieAppear or Clips.kiraDieDisappear or Clips.hangtext
+        // The lookout keeps its lantern up until it closes its lookout.
+        or Clips.lookouttext;
 
     private static string? PropOf(string clip) => clip switch
     {
@@ -250,10 +268,17 @@ public static class VillageClips
                 curves.Add(Node("Figure/Body", "rotation", (0.3f, 0), (0.4f, -8), (0.5f, 8), (0.6f, -8), (0.7f, 0)));
                 break;
             case Clips.block:
+                // The police light: red and blue by turns over the blocker's head.
+                length = 1.4f;
+                curves.Add(Node("Figure/Body", "rotation", (0, 0), (0.15f, -6), (0.3f, 6), (0.45f, 0)));
+                curves.Add(Active("Figure/Siren", (0, true), (length, false)));
+                curves.AddRange(Siren("Figure/Siren/Red", length, 0));
+                curves.AddRange(Siren("Figure/Siren/Blue", length, 1));
+                break;
             case Clips.lightningAshe:
                 length = 1.0f;
                 curves.Add(Node("Figure/Body", "rotation", (0, 0), (0.15f, -10), (0.3f, 10), (0.45f, -10), (0.6f, 0)));
-                if (name == Clips.lightningAshe) curves.Add(Sprite("Figure/Body/Face", (0, VillageSprites.FaceDead), (0.9f, VillageSprites.Face)));
+                curves.Add(Sprite("Figure/Body/Face", (0, VillageSprites.FaceDead), (0.9f, VillageSprites.Face)));
                 break;
             case Clips.blametext:
                 // Reports twice: when the paint should appear on the house, and at its end.

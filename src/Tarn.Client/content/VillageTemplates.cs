@@ -113,19 +113,20 @@ public static class VillageTemplates
 
         var marks = new Node("Marks");
         root.AddChild(marks);
-        Sprite(marks, "Heal", VillageSprites.Heal, 0, 0.55f, 30, active: false);
-        Sprite(marks, "Kill", VillageSprites.KillMark, 0, 0.5f, 30, active: false);
+        // The role effects are light of their own: they read at night as by day.
+        Sprite(marks, "Heal", VillageSprites.Heal, 0, 0.55f, 30, active: false).GlobalLightResponse = 0.3f;
+        Sprite(marks, "Kill", VillageSprites.KillMark, 0, 0.5f, 30, active: false).GlobalLightResponse = 0.4f;
         Sprite(marks, "Trap", VillageSprites.Trap, 0.42f, -0.3f, 8, active: false);
         Sprite(marks, "Blood", VillageSprites.Blood, -0.42f, 0.3f, 6, active: false);
         Sprite(marks, "Bomb", VillageSprites.Bomb, 0.72f, -0.05f, 9, active: false);
         Sprite(marks, "Scorch", VillageSprites.Scorch, 0, 0.35f, 7, Color.White.WithAlpha(0.85f), active: false);
-        Sprite(marks, "Explosion", VillageSprites.Explosion, 0, 0.6f, 40, active: false);
-        Sprite(marks, "Lightning", VillageSprites.Lightning, 0, 0.2f, 41, active: false);
+        Sprite(marks, "Explosion", VillageSprites.Explosion, 0, 0.6f, 40, active: false).GlobalLightResponse = 0;
+        Sprite(marks, "Lightning", VillageSprites.Lightning, 0, 0.2f, 41, active: false).GlobalLightResponse = 0;
         Sprite(marks, "Paint", VillageSprites.Paint, 0.32f, 0.12f, 6, active: false);
         var candle = Sprite(marks, "Candle", VillageSprites.Candle, -0.62f, -0.22f, 9, active: false);
         candle.GlobalLightResponse = 0;
         candle.Node.AddComponent(new Light2D { Type = LightType.Point, Color = FlameLight, Intensity = 0, OuterRadius = 0.45f });
-        Sprite(marks, "Ghost", VillageSprites.Ghost, 0, 0.2f, 42, active: false);
+        Sprite(marks, "Ghost", VillageSprites.Ghost, 0, 0.2f, 42, active: false).GlobalLightResponse = 0.3f;
         Sprite(marks, "Inspect", VillageSprites.Inspect, 0, 0.9f, 31, active: false);
 
         var userRole = RoleMark(root, "UserRole", 0.62f, 1.08f);
@@ -218,6 +219,18 @@ public static class VillageTemplates
         // A villager's colour names a player: the night darkens it only a little.
         foreach (var part in figure.GetComponentsInChildren<SpriteRenderer>(includeInactive: true)) part.GlobalLightResponse = 0.4f;
         var extra = Sprite(figure, "Extra", null, 0.27f, 0.2f, 3, active: false);
+        extra.GlobalLightResponse = 0.4f;
+        // The blocker's police light, shown by its clip.
+        var siren = new Node("Siren") { LocalPosition = new Vector2(0, 0.86f) };
+        figure.AddChild(siren);
+        foreach (var (lamp, x, color) in new[] { ("Red", -0.09f, Color.FromHex("#FF3B3B")), ("Blue", 0.09f, Color.FromHex("#3B7BFF")) })
+        {
+            var r = Sprite(siren, lamp, VillageSprites.Indicator, x, 0, 4, color);
+            r.Node.LocalScale = new Vector2(0.42f, 0.42f);
+            r.GlobalLightResponse = 0;
+            r.Node.AddComponent(new Light2D { Type = LightType.Point, Color = color, Intensity = 0, OuterRadius = 0.9f });
+        }
+        siren.SetActive(false);
         var usernameParent = new Node("UsernameParent") { LocalPosition = new Vector2(0, 0.9f) };
         root.AddChild(usernameParent);
         root.AddComponent(new Character

@@ -145,7 +145,12 @@ public sealed partial class GamePlayer
                 target.WalkToPoint(at.waypointController, WaypointEnum.DoorFront);
                 target.HouseClipStep(at, _ => at.OpenDoor());
                 target.WalkToPoint(at.waypointController, WaypointEnum.HouseInside);
-                target.HouseClipStep(at, _ => at.CloseDoor());
+                target.HouseClipStep(at, _ =>
+                {
+                    // Back in: the name goes back on the house, as after any way in.
+                    if (GameController.state != MessageStructures.Game.State.NightActionShow) target.UsernameOverCharacter(false);
+                    at.CloseDoor();
+                });
                 target.StartQueue();
             });
             FocusCamera(character.Node, false);
