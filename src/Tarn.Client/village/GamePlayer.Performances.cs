@@ -630,7 +630,7 @@ public sealed partial class GamePlayer
         var b = startPlayer.house.Node.Position;
         float lengths = a.Length() * b.Length();
         float between = lengths < 1e-15f ? 0 : MathF.Acos(Math.Clamp(Vector2.Dot(a, b) / lengths, -1f, 1f)) * 57.29578f;
-        LogManager.Log("houseDistance = ", houseDistance, "   mapCenterCircleRadius = ", mapCenterCircleRadius,
+        if (LogManager.DebugEnabled) LogManager.LogDebug("houseDistance = ", houseDistance, "   mapCenterCircleRadius = ", mapCenterCircleRadius,
             "   angleBetweenHouses = ", between, "   angleBetweenMapCenter = ", MathHelper.AngleNormalize(MathF.Atan2(-a.X, -a.Y) * 57.29578f));
     }
 
