@@ -69,7 +69,13 @@ public sealed class GameActionLog : Behaviour
         var record = GameRecords.RoleRecord(data);
         if (record == null)
         {
-            LogManager.LogWarning(Tag, "A ", data.type.ToString(), " action whose record cannot be read is logged as it is");
+            if (!data.iskilldata && !HasRecord(data.type))
+            {
+                // No rule for this role: the entry stays as the template shows it.
+                LogManager.LogWarning(Tag, "No log entry rule for a ", data.type.ToString(), " action");
+                return;
+            }
+            LogManager.LogWarning(Tag, "A ", data.iskilldata ? "kill" : data.type.ToString(), " action whose record cannot be read is logged as far as it can be");
             if (data.iskilldata) iconobject?.Display(IconData.Instance.GetIcon(IconType.Kill));
             else RoleIcon(data.type);
             return;
@@ -146,6 +152,11 @@ public sealed class GameActionLog : Behaviour
             case Haunter.RoleData r: Plain(data.type, r.casteruser, r.targetuser); break;
         }
     }
+
+    /// <summary>The roles whose night action carries a record of its own.</summary>
+    public static bool HasRecord(RoleType type) => type is RoleType.Doctor or RoleType.Blocker or RoleType.LookOut or RoleType.Invest
+        or RoleType.Trapper or RoleType.Cleaner or RoleType.Survivor or RoleType.SerialKiller or RoleType.Bomber or RoleType.Stealer
+        or RoleType.Snitch or RoleType.Provoker or RoleType.Blamer or RoleType.Tracker or RoleType.Haunter or RoleType.Sorcerer;
 
     private void Pair(RoleType type, Member? from, Member? to)
     {
