@@ -90,10 +90,14 @@ smoke boot
 SMOKE_USER_DATA='{"keys":["howtoplayshowed"],"values":[true]}' smoke menu --smoke-after 5
 smoke gallery --scene gallery
 smoke village --scene village --smoke-after 3
+smoke actionlog --scene actionlog --smoke-after 4
+smoke endpanel --scene endpanel --smoke-after 6
 
 # --- the menu end to end in the window, driven by a script of clicks and keys
 log "desktop e2e: the menu script"
 if CONFIG=$CONFIG tests/desktop/e2e.sh; then passed=$((passed + 1)); else failed=$((failed + 1)); fi
+log "desktop: SIGINT and SIGTERM end the window cleanly"
+if CONFIG=$CONFIG tests/desktop/signals.sh; then passed=$((passed + 1)); else failed=$((failed + 1)); fi
 
 # --- a bug report from the menu and from a match, stored by the local server's relay
 log "desktop e2e: bug reports"
@@ -102,6 +106,10 @@ if CONFIG=$CONFIG tests/desktop/report.sh; then passed=$((passed + 1)); else fai
 # --- a signed data update installed at start with its progress screen
 log "desktop e2e: data update"
 if CONFIG=$CONFIG tests/desktop/update.sh; then passed=$((passed + 1)); else failed=$((failed + 1)); fi
+
+# --- the art under Xvfb: the menu's backgrounds, the art scene, the village by day and by night
+log "desktop e2e: the art"
+if CONFIG=$CONFIG tests/desktop/art.sh; then passed=$((passed + 1)); else failed=$((failed + 1)); fi
 
 echo
 echo "$passed passed, $failed failed, $skipped skipped"
