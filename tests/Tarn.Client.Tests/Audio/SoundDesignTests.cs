@@ -14,13 +14,15 @@ public class SoundDesignTests
     [Fact]
     public void Every_sound_name_has_a_clip_and_the_menu_plays_three_tunes()
     {
+        // Clips are kept for the process: start from none, whatever earlier tests played.
+        SoundLibrary.Reset();
         var lists = new GameAudios();
         foreach (var type in Enum.GetValues<AudioClipType>())
             Assert.True(lists.Find(type) != null, $"no sound for {type}");
         Assert.Equal(3, lists.musics.Count);
         Assert.Equal(3, lists.musics.Select(m => m.clip!.Name).Distinct().Count());
         // The clips are made on first use, not when the lists are built.
-        Assert.False(lists.musics[0].clip!.IsLoaded && lists.musics[1].clip!.IsLoaded && lists.musics[2].clip!.IsLoaded);
+        Assert.All(lists.musics, m => Assert.False(m.clip!.IsLoaded));
     }
 
     [Fact]
