@@ -90,12 +90,18 @@ smoke boot
 SMOKE_USER_DATA='{"keys":["howtoplayshowed"],"values":[true]}' smoke menu --smoke-after 5
 smoke gallery --scene gallery
 smoke village --scene village --smoke-after 3
+smoke actionlog --scene actionlog --smoke-after 4
+smoke endpanel --scene endpanel --smoke-after 6
 
 # --- the menu end to end in the window, driven by a script of clicks and keys
 log "desktop e2e: the menu script"
 if CONFIG=$CONFIG tests/desktop/e2e.sh; then passed=$((passed + 1)); else failed=$((failed + 1)); fi
 log "desktop: SIGINT and SIGTERM end the window cleanly"
 if CONFIG=$CONFIG tests/desktop/signals.sh; then passed=$((passed + 1)); else failed=$((failed + 1)); fi
+
+# --- the staging scene: every role's performance with a picture mid-way, deaths, log and end panel
+log "desktop e2e: the staging scene"
+if CONFIG=$CONFIG tests/desktop/staging.sh; then passed=$((passed + 1)); else failed=$((failed + 1)); fi
 
 # --- a bug report from the menu and from a match, stored by the local server's relay
 log "desktop e2e: bug reports"

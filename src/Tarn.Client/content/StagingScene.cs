@@ -74,7 +74,11 @@ public static class StagingScene
         faker.chatHolder = chatArea;
         chatArea.SetActive(false);
 
+        faker.gameActionLogDisplayer = GameActionLogTemplates.Build(canvas);
+        faker.gameActionLogDisplayer.colorOf = faker.ColorOf;
         faker.panel = BuildPanel(canvas, faker);
+        faker.endPanel = GameEndTemplates.Build(canvas, faker.HideEndPanel, null);
+        faker.endPanel.colorOf = faker.ColorOf;
 
         for (int i = 0; i < StartPlayers; i++)
             faker.CreatePlayer(VillageScene.SampleNames[i], (RoleType)(2 + i * 2 % 17), (LobbyColor)i);

@@ -33,6 +33,8 @@ public sealed class GameplayFaker : Behaviour
     /// <summary>Shows a role's icon for each new player, in order.</summary>
     public Action<RoleType, int>? addIcon;
     public ChatController? chat;
+    public GameActionLogDisplayer? gameActionLogDisplayer;
+    public GameEndPanel? endPanel;
     /// <summary>The chat's holder, shown with the first line.</summary>
     public Node? chatHolder;
     public Text? status;
@@ -86,7 +88,12 @@ public sealed class GameplayFaker : Behaviour
 
     protected override void Update()
     {
-        if (panel != null && World.Input.GetKeyUp(Key.Escape)) panel.SetActive(!panel.ActiveSelf);
+        if (World.Input.GetKeyUp(Key.Escape))
+        {
+            // Escape closes an open end panel first, else shows or hides the panel.
+            if (endPanel != null && endPanel.Node.ActiveSelf) HideEndPanel();
+            else panel?.SetActive(!panel.ActiveSelf);
+        }
         _watch?.Invoke();
     }
 
@@ -253,7 +260,7 @@ public sealed class GameplayFaker : Behaviour
                             if (p.house.IsAlive && !p.actionqueue.isworking) p.character.Node.Position = p.house.waypointController.WorldPoint(WaypointEnum.HouseInside);
                     }
                     actor.OnEventAnimationEnded += Home;
-                    Begin(actor).Rat(target, (RoleType)(firstTypeDropdown?.Value ?? 2), (RoleClass)(firstClassDropdown?.Value ?? 0), waypoints, null);
+                    Begin(actor).Rat(target, (RoleType)(firstTypeDropdown?.Value ?? 2), (RoleClass)(firstClassDropdown?.Value ?? 0), waypoints, gameActionLogDisplayer);
                 }
                 break;
             case RoleType.Provoker: Begin(actor).Provoke(target); break;
@@ -439,11 +446,72 @@ public sealed class GameplayFaker : Behaviour
         chat.AddText(color, ChatController.DisplayText(new Member("chat-" + name, name, null, null, User.Platform.Steam), text), ChatType.Alive, name);
     }
 
-    /// <summary>A sample of the action log: a death, a block, heal or inspection result, and a lookout's visitors.</summary>
-    public void LogSample() => Status("the action log comes with the match screen");
+    /// <summary>The lobby colour a staged player wears (the log and the end panel ask for it).</summary>
+    public LobbyColor? ColorOf(Member member)
+    {
+        foreach (var p in fakePlayers) if (p.member == member) return p.character.color;
+        return null;
+    }
 
-    /// <summary>The end panel with ten fixed result rows.</summary>
-    public void ShowEndPanel() => Status("the end panel comes with the match screen");
+    /// <summary>
+    /// A sample of the action log: a random death (reason 0 to 2, role 0 to 16, class 0 to 3),
+    /// a random block, heal or inspection result, then player 0 watching players 1, 6 and 4.
+    /// </summary>
+    public void LogSample()
+    {
+        if (gameActionLogDisplayer == null || fakePlayers.Count < 2) return;
+        Member M(int i) => fakePlayers[Math.Min(i, fakePlayers.Count - 1)].member!;
+        var die = new Die { user = M(_random.Next(fakePlayers.Count)), reason = (DeathReason)_random.Next(0, 3), role = (RoleType)_random.Next(0, 17), roleclass = (RoleClass)_random.Next(0, 4) };
+        Log(MessageType.Die, die);
+        var caster = M(_random.Next(fakePlayers.Count));
+        var target = M(_random.Next(fakePlayers.Count));
+        bool applied = _random.Next(2) == 0;
+        switch (_random.Next(3))
+        {
+            case 0: LogRole(RoleType.Blocker, new MessageStructures.Game.Roles.Blocker.Block { casteruser = caster, targetuser = target, isblocked = applied }); break;
+            case 1: LogRole(RoleType.Doctor, new MessageStructures.Game.Roles.Doctor.Heal { casteruser = caster, targetuser = target, ishealed = applied }); break;
+            default:
+                LogRole(RoleType.Invest, new MessageStructures.Game.Roles.Inspector.RoleInfo
+                {
+                    casteruser = caster, targetuser = target,
+                    leftRoleType = (RoleType)_random.Next(2, 17), leftRoleClass = RoleClass.innocent,
+                    rightRoleType = (RoleType)_random.Next(2, 17), rightRoleClass = RoleClass.impostor,
+                });
+                break;
+        }
+        LogRole(RoleType.LookOut, new MessageStructures.Game.Roles.LookOut.RoleOut { casteruser = M(0), targetuser = M(2), visitedplayers = new List<Member> { M(1), M(6), M(4) } });
+        gameActionLogDisplayer.SetOpen(true);
+        Status("a log sample");
+    }
+
+    private void LogRole(RoleType type, object record) =>
+        Log(MessageType.RoleApplyData, new MessageStructures.Game.Roles.Base { type = type, data = Tarn.Protocol.Json.JsonParser.Parser.ToToken(record) });
+
+    private void Log(MessageType type, object record)
+    {
+        var envelope = new MessageStructures.MessageBase<MessageType>(type, Tarn.Protocol.Json.JsonParser.Parser.ToToken(record));
+        gameActionLogDisplayer!.Preapare(envelope);
+        gameActionLogDisplayer.ShowPreparedData();
+    }
+
+    /// <summary>The end panel, the impostors' colour on top, with ten fixed result rows added one after another.</summary>
+    public void ShowEndPanel()
+    {
+        if (endPanel == null) return;
+        (string name, RoleType role, RoleClass cls, LobbyColor color, bool won)[] rows =
+        {
+            ("Mira", RoleType.Doctor, RoleClass.innocent, LobbyColor.White, false), ("Tobias", RoleType.Blamer, RoleClass.impostor, LobbyColor.Orange, true),
+            ("Ayşe", RoleType.Survivor, RoleClass.netural, LobbyColor.Purple, true), ("李雷", RoleType.Cleaner, RoleClass.impostor, LobbyColor.Green, true),
+            ("Kaito", RoleType.Invest, RoleClass.innocent, LobbyColor.Blue, false), ("Oluwaseun", RoleType.SerialKiller, RoleClass.netural, LobbyColor.Red, false),
+            ("Zoë", RoleType.LookOut, RoleClass.innocent, LobbyColor.Yellow, false), ("ليلى", RoleType.Trapper, RoleClass.innocent, LobbyColor.Lime, false),
+            ("Ingrid", RoleType.Bomber, RoleClass.impostor, LobbyColor.Cyan, true), ("Нина", RoleType.Snitch, RoleClass.innocent, LobbyColor.Pink, false),
+        };
+        endPanel.ShowPanel(RoleClass.impostor, true, rows.Select(r => new EndData { username = r.name, role = r.role, roleclass = r.cls, color = r.color, winned = r.won }).ToList());
+        Status("the end panel");
+    }
+
+    /// <summary>Closes the end panel again (a staging has no lobby to return to).</summary>
+    public void HideEndPanel() => endPanel?.Node.SetActive(false);
 
     private void ShowSound(GamePlayer p, AudioClipType type)
     {

@@ -440,7 +440,7 @@ public sealed partial class GamePlayer
     /// the gallows, turns its back to the target and tells; only the snitch's own player is shown
     /// the role, everyone else sees the camera on the target and the log keeps nothing of it.
     /// </summary>
-    public void Rat(GamePlayer target, RoleType type, RoleClass roleClass, WaypointController? waypoints, object? log)
+    public void Rat(GamePlayer target, RoleType type, RoleClass roleClass, WaypointController? waypoints, GameActionLogDisplayer? log)
     {
         FocusCamera(character.Node, false);
         if (waypoints != null) WalkToPoint(waypoints, WaypointEnum.HangPoint);
@@ -456,7 +456,7 @@ public sealed partial class GamePlayer
         }
         else
         {
-            Do(() => SkipLogEntry(log));
+            Do(() => log?.SkipShow());
             WaitStep(RatHiddenWait);
         }
         FocusCamera(character.Node, false);
@@ -641,12 +641,6 @@ public sealed partial class GamePlayer
         float angle = MathHelper.AngleNormalize(MathF.Atan2(0 - p.X, 0 - p.Y) * 57.29578f);
         var point = angle > 256 ? WaypointEnum.TraceCirclePoint : WaypointEnum.TrapPoint;
         return p + h.waypointController.GetFirstPoint(point).position;
-    }
-
-    /// <summary>The action log drops its prepared entry, so a reveal the local player may not see adds nothing.</summary>
-    private static void SkipLogEntry(object? log)
-    {
-        // Filled in with the action log's type when it reaches this branch.
     }
 
     private IEnumerable<GamePlayer> AllPlayers()

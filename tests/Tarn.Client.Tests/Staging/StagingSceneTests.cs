@@ -138,4 +138,28 @@ public class StagingSceneTests
         var lines = faker.chat!.Node.GetComponentsInChildren<Text>().Select(t => t.Value).ToList();
         Assert.Contains(lines, l => l.Contains("Who was out last night?") && l.Contains("Tobias"));
     }
+
+    [Fact]
+    public void The_log_sample_adds_a_death_a_result_and_the_lookouts_three_visitors_and_the_end_panel_lists_ten_in_order()
+    {
+        using var f = new ClientFixture(frameTime: 0.05);
+        var faker = Open(f);
+        var log = faker.gameActionLogDisplayer!;
+        faker.LogSample();
+        Assert.Equal(3, log.entries.Count);
+        Assert.Equal(MessageType.Die, log.entries[0].type);
+        Assert.Equal(MessageType.RoleApplyData, log.entries[1].type);
+        var lookout = log.logs[^1];
+        Assert.Equal(3, lookout.visitors.Count);
+        // The visitors wear the staged players' colours: 1, 6 and 4.
+        Assert.Equal(new[] { 1, 6, 4 }.Select(i => LobbyColorSetting.Instance.GetColor(faker.fakePlayers[i].character.color)), lookout.visitors.Select(v => v.Color.WithAlpha(1)));
+
+        faker.ShowEndPanel();
+        var panel = faker.endPanel!;
+        Assert.True(f.Host.RunUntil(() => panel.Complete, 30));
+        Assert.Equal(10, panel.cards.Count);
+        Assert.Equal(RoleClass.impostor, panel.WinnerClass);
+        faker.HideEndPanel();
+        Assert.False(panel.Node.ActiveSelf);
+    }
 }
