@@ -52,8 +52,11 @@ public static class StagingScene
 
         var canvas = Widgets.Canvas(scene, "Canvas");
         canvas.Tag = "Canvas";
+        var houseCanvas = scene.CreateNode("House Controls");
+        houseCanvas.AddComponent(new Canvas { SortOrder = -5 });
         var faker = canvas.AddComponent(new GameplayFaker
         {
+            prepareHouse = house => Inspection(houseCanvas, house),
             game = game,
             houseTemplate = VillageTemplates.House,
             characterTemplate = VillageTemplates.Villager,
@@ -82,6 +85,28 @@ public static class StagingScene
 
         for (int i = 0; i < StartPlayers; i++)
             faker.CreatePlayer(VillageScene.SampleNames[i], (RoleType)(2 + i * 2 % 17), (LobbyColor)i);
+    }
+
+    /// <summary>The two candidate roles an inspection shows, kept over the house on screen, hidden until shown.</summary>
+    private static void Inspection(Node canvas, House house)
+    {
+        var root = new Node("Inspection " + house.Node.Name);
+        root.AddComponent<RectTransform>().SizeDelta = new Vector2(110, 52);
+        canvas.AddChild(root);
+        root.AddComponent(new WorldAnchor { Target = house.Node, WorldOffset = new Vector2(0, 1.6f), ZoomReference = CameraSize, MaxZoomScale = 1.6f });
+        var display = root.AddComponent(new InspectionDisplayer());
+        (IconObject, Image) Icon(string name, float x)
+        {
+            var node = Widgets.Place(root, name, x, 2, 48, 48);
+            var background = node.AddComponent(new Image { Sprite = UiSprites.Knob, Color = Widgets.Raised, RaycastTarget = false });
+            var picture = Widgets.Place(node, "Icon", 5, 5, 38, 38);
+            var image = picture.AddComponent(new Image { PreserveAspect = true, RaycastTarget = false });
+            return (node.AddComponent(new IconObject { image = image }), background);
+        }
+        (display.innocentDisplayer, display.leftBackground) = Icon("Left", 4);
+        (display.impostorDisplayer, display.rightBackground) = Icon("Right", 58);
+        root.SetActive(false);
+        house.inspectionDisplayer = display;
     }
 
     /// <summary>The short paths to the doors, drawn again for the houses' new places.</summary>
