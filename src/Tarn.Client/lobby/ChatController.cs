@@ -30,6 +30,13 @@ public sealed class ChatController : Behaviour
     public bool interactable = true;
     /// <summary>Colour of each channel, indexed by <see cref="ChatType"/>; a channel without one is white.</summary>
     public List<Color> chatColor = new();
+    /// <summary>
+    /// What the bubbles lie on, and the brightest a bubble may get over it: light lobby colours are
+    /// laid on thinner, so the text and the dimmed name stay readable on every colour.
+    /// </summary>
+    public Color bubbleUnderlay = Color.FromHex("#1E2738");
+    public float bubbleAlpha = 0.5f;
+    public float bubbleMaxLuminance = 0.07f;
 
     public InputField? input;
     /// <summary>The list of bubbles; its first child is authored and stays.</summary>
@@ -232,6 +239,14 @@ public sealed class ChatController : Behaviour
         OnLineEdited?.Invoke(line);
     }
 
+    /// <summary>A sender's colour as a bubble's background: half covering, less for a light colour.</summary>
+    public Color BubbleColor(Color color)
+    {
+        float alpha = bubbleAlpha;
+        while (alpha > 0.1f && Color.Lerp(bubbleUnderlay, color with { A = 1 }, alpha).Luminance > bubbleMaxLuminance) alpha -= 0.01f;
+        return color.WithAlpha(color.A * alpha);
+    }
+
     /// <summary>The colour of a channel; white when none is authored.</summary>
     public Color ChannelColor(ChatType type)
     {
@@ -247,7 +262,7 @@ public sealed class ChatController : Behaviour
         bubble.Reset();
         bubble.SetText(ShownText(line));
         bubble.SetSender(line.hasSender, color, line.name);
-        if (bubble.background != null) bubble.background.Color = color.WithAlpha(color.A * 0.5f);
+        if (bubble.background != null) bubble.background.Color = BubbleColor(color);
         switch (line.type)
         {
             case ChatType.All:
