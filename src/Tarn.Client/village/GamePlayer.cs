@@ -227,6 +227,7 @@ public sealed partial class GamePlayer : ICandidate, IVoter, IActionUser
         OnHanged = null;
         OnBeforeHang = null;
         OnGhosted = null;
+        OnSoundRequested = null;
     }
 
     /// <summary>Tells its player when the figure or the house leaves the scene, so a performance never waits for them.</summary>

@@ -12,7 +12,7 @@ namespace Tarn.Client.Tests.Village;
 /// </summary>
 internal sealed class PerformanceTrace : IDisposable
 {
-    private readonly VillageSetup _v;
+    private readonly ClientFixture _f;
     private readonly Dictionary<GamePlayer, string> _names = new();
     private readonly List<(WaypointController holder, string name)> _holders = new();
     private readonly Action<GamePlayer, AudioClipType> _sound;
@@ -39,14 +39,21 @@ internal sealed class PerformanceTrace : IDisposable
     public List<string> Lines { get; } = new();
     public List<(double time, string line)> Timed { get; } = new();
 
-    public PerformanceTrace(VillageSetup v)
+    public PerformanceTrace(VillageSetup v) : this(v.F, v.Village.Players, v.Village.Waypoints) { }
+
+    /// <summary>Traces <paramref name="players"/>; a fake player is followed from its first sound on, unless watched before.</summary>
+    public PerformanceTrace(ClientFixture f, IEnumerable<GamePlayer> players, WaypointController? village)
     {
-        _v = v;
-        foreach (var p in v.Village.Players) Watch(p, "p" + p.id);
-        _holders.Add((v.Village.Waypoints, "village"));
-        _sound = (p, type) => Add(NameOf(p) + " sound " + type);
+        _f = f;
+        foreach (var p in players) Watch(p, "p" + p.id);
+        if (village != null) _holders.Add((village, "village"));
+        _sound = (p, type) =>
+        {
+            if (!_names.ContainsKey(p) && p.IsFake) Watch(p);
+            Add(NameOf(p) + " sound " + type);
+        };
         GamePlayer.OnSoundRequested += _sound;
-        v.F.World.ActiveScene.CreateNode("Trace Probe").AddComponent(new Probe { trace = this });
+        f.World.ActiveScene.CreateNode("Trace Probe").AddComponent(new Probe { trace = this });
     }
 
     /// <summary>Follows a fake player as "v{n}".</summary>
@@ -92,7 +99,7 @@ internal sealed class PerformanceTrace : IDisposable
     private void Add(string line)
     {
         Lines.Add(line);
-        Timed.Add((_v.F.World.Time.Time, line));
+        Timed.Add((_f.World.Time.Time, line));
     }
 
     /// <summary>Writes down the clips that started since the last frame: figure skills on layer 0, house marks on every layer.</summary>
