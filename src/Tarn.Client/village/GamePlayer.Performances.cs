@@ -34,6 +34,11 @@ public sealed partial class GamePlayer
     /// <summary>A performance asked for a sound (every request, whether the sound exists or not).</summary>
     public static event Action<GamePlayer, AudioClipType>? OnSoundRequested;
 
+    /// <summary>A performance begins on this player (its operation's name), before any of its steps run.</summary>
+    public static event Action<GamePlayer, string>? OnPerformanceStarted;
+
+    private void Began(string operation) => OnPerformanceStarted?.Invoke(this, operation);
+
     private void Sound(AudioClipType type)
     {
         OnSoundRequested?.Invoke(this, type);
@@ -99,6 +104,7 @@ public sealed partial class GamePlayer
     /// <summary>A kill (the impostors', the SerialKiller's, a hidden killer's): to the target's door, in, out, home.</summary>
     public void KillPlayer(GamePlayer target)
     {
+        Began(nameof(KillPlayer));
         OpeningFrame();
         GoToHouse(target.house);
         Kill(target.house);
@@ -110,6 +116,7 @@ public sealed partial class GamePlayer
     /// <summary>The doctor goes in; the heal shows when it took effect, else it only waits.</summary>
     public void HealHouse(House target, bool healed)
     {
+        Began(nameof(HealHouse));
         OpeningFrame();
         GoToHouse(target);
         GetInHouse(target);
@@ -125,6 +132,7 @@ public sealed partial class GamePlayer
     /// </summary>
     public void BlockHouse(GamePlayer target, bool isblocked)
     {
+        Began(nameof(BlockHouse));
         var at = target.house;
         OpeningFrame();
         WalkToPoint(at.waypointController, WaypointEnum.WatchPoint);
@@ -165,6 +173,7 @@ public sealed partial class GamePlayer
     /// </summary>
     public void LookOutHouse(GamePlayer target, List<GamePlayer>? visitors)
     {
+        Began(nameof(LookOutHouse));
         var at = target.house;
         var list = new List<GamePlayer>();
         if (visitors != null)
@@ -248,6 +257,7 @@ public sealed partial class GamePlayer
     /// </summary>
     public void InspectHouse(House target, RoleType leftType, RoleClass leftClass, RoleType rightType, RoleClass rightClass)
     {
+        Began(nameof(InspectHouse));
         OpeningFrame();
         foreach (var point in PointsOf(target, WaypointEnum.InspectPoints))
         {
@@ -285,6 +295,7 @@ public sealed partial class GamePlayer
     /// </summary>
     public void PlaceTrap(GamePlayer target, GamePlayer? victim)
     {
+        Began(nameof(PlaceTrap));
         var at = target.house;
         OpeningFrame();
         WalkToPoint(at.waypointController, WaypointEnum.TrapPoint);
@@ -323,6 +334,7 @@ public sealed partial class GamePlayer
     /// <summary>On the visitor caught at <paramref name="trappedPlayerHouse"/>'s house: it walks into the trap and goes home.</summary>
     public void GetTrapped(GamePlayer trappedPlayerHouse)
     {
+        Began(nameof(GetTrapped));
         var at = trappedPlayerHouse.house;
         OpeningFrame();
         WalkToPoint(at.waypointController, WaypointEnum.TrapPoint);
@@ -337,6 +349,7 @@ public sealed partial class GamePlayer
     /// <summary>The cleaner sweeps at each inspection point of the target's house.</summary>
     public void Clean(GamePlayer target)
     {
+        Began(nameof(Clean));
         OpeningFrame();
         foreach (var point in PointsOf(target.house, WaypointEnum.InspectPoints))
         {
@@ -350,6 +363,7 @@ public sealed partial class GamePlayer
     /// <summary>The survivor puts on its vest in front of its own door; the arguments have no effect.</summary>
     public void Survive(bool iskilled = false, object? remained = null)
     {
+        Began(nameof(Survive));
         OpeningFrame();
         ClipWithSound(Clips.survivetext, AudioClipType.survivor);
         GetInHouse(house);
@@ -363,6 +377,7 @@ public sealed partial class GamePlayer
     /// <summary>The bomber places a bomb by the target's house; the bomb stays on it.</summary>
     public void PlaceBomb(GamePlayer target)
     {
+        Began(nameof(PlaceBomb));
         var at = target.house;
         OpeningFrame();
         WalkToPoint(at.waypointController, WaypointEnum.BombPoint);
@@ -375,6 +390,7 @@ public sealed partial class GamePlayer
     /// <summary>The bomber detonates in front of its door; the bombed houses burst together.</summary>
     public void ExplodeHouses(List<GamePlayer>? players)
     {
+        Began(nameof(ExplodeHouses));
         FocusCamera(character.Node, false, ExplodeZoom);
         GetOutHouse(house);
         ClipWithSound(Clips.explodebombtext, AudioClipType.bomberdetonate);
@@ -411,6 +427,7 @@ public sealed partial class GamePlayer
     /// <summary>The stealer's attack: in, the kill, out, and the mask put on before going home.</summary>
     public void Steal(GamePlayer target)
     {
+        Began(nameof(Steal));
         var at = target.house;
         OpeningFrame();
         GoToHouse(at);
@@ -427,6 +444,7 @@ public sealed partial class GamePlayer
     /// <summary>The snitch's night inspection at the side of the target's house.</summary>
     public void RatInspect(GamePlayer target)
     {
+        Began(nameof(RatInspect));
         var at = target.house;
         OpeningFrame();
         WalkToPoint(at.waypointController, WaypointEnum.RatInspect);
@@ -442,6 +460,7 @@ public sealed partial class GamePlayer
     /// </summary>
     public void Rat(GamePlayer target, RoleType type, RoleClass roleClass, WaypointController? waypoints, GameActionLogDisplayer? log)
     {
+        Began(nameof(Rat));
         FocusCamera(character.Node, false);
         if (waypoints != null) WalkToPoint(waypoints, WaypointEnum.HangPoint);
         Do(() => { if (target.character.IsAlive) character.LookOppositeTo(target.character.Node.Position); });
@@ -478,6 +497,7 @@ public sealed partial class GamePlayer
     /// <summary>The provoker walks round the target's house, calling out at every provoke point.</summary>
     public void Provoke(GamePlayer target)
     {
+        Began(nameof(Provoke));
         var at = target.house;
         OpeningFrame();
         bool firstPoint = true;
@@ -495,6 +515,7 @@ public sealed partial class GamePlayer
     /// <summary>The blamer splashes paint on the target's house: the blood shows mid-clip.</summary>
     public void Blame(GamePlayer target)
     {
+        Began(nameof(Blame));
         var at = target.house;
         OpeningFrame();
         WalkToPoint(at.waypointController, WaypointEnum.BlamePoint);
@@ -528,6 +549,7 @@ public sealed partial class GamePlayer
     /// <summary>The tracker pours its paint at the target's door; the paint stays on the house.</summary>
     public void TracePlayer(GamePlayer target)
     {
+        Began(nameof(TracePlayer));
         var at = target.house;
         OpeningFrame();
         WalkToPoint(at.waypointController, WaypointEnum.TracePaintPoint);
@@ -542,6 +564,7 @@ public sealed partial class GamePlayer
     /// <summary>The haunter lights its candle at the target's house; every other candle goes out.</summary>
     public void HauntPlayer(GamePlayer target)
     {
+        Began(nameof(HauntPlayer));
         var at = target.house;
         OpeningFrame();
         WalkToPoint(at.waypointController, WaypointEnum.CandlePlacePoint);
@@ -564,6 +587,7 @@ public sealed partial class GamePlayer
     /// <summary>On the victim: the ghost rises from the candle at its house.</summary>
     public void KilledByHaunter()
     {
+        Began(nameof(KilledByHaunter));
         FocusCamera(house.Node, false);
         HouseClipStep(house, c => { Sound(AudioClipType.HaunterGhostKill); c.HaunterTargetKill(); });
         RelaseCameraFocus(house.Node);
@@ -579,6 +603,7 @@ public sealed partial class GamePlayer
     /// </summary>
     public void SorcererKill(GamePlayer target, bool isKilled)
     {
+        Began(nameof(SorcererKill));
         var at = target.house;
         OpeningFrame();
         ClipWithSound(Clips.kirawrite, AudioClipType.SorcererCast);
@@ -606,6 +631,7 @@ public sealed partial class GamePlayer
     /// <summary>On the victim of a hidden Sorcerer: lightning on the own house.</summary>
     public void GetKilledBySorcerer()
     {
+        Began(nameof(GetKilledBySorcerer));
         FocusCamera(character.Node, false, SorcererZoom, SorcererLerp);
         HouseClipStep(house, c => { Sound(AudioClipType.SorcererAllLightning); c.StrikeHouse(true); });
         RelaseCameraFocus(character.Node);
@@ -618,6 +644,7 @@ public sealed partial class GamePlayer
     /// <summary>The Tracker's trail from the house the target visited to the target's house; shown through the next day.</summary>
     public void SpawnFootPrints(GamePlayer endPlayer, GamePlayer startPlayer)
     {
+        Began(nameof(SpawnFootPrints));
         var start = TrailEnd(endPlayer.house);
         var target = TrailEnd(startPlayer.house);
         float houseDistance = Vector2.Distance(start, target);

@@ -228,6 +228,7 @@ public sealed partial class GamePlayer : ICandidate, IVoter, IActionUser
         OnBeforeHang = null;
         OnGhosted = null;
         OnSoundRequested = null;
+        OnPerformanceStarted = null;
     }
 
     /// <summary>Tells its player when the figure or the house leaves the scene, so a performance never waits for them.</summary>
