@@ -62,12 +62,14 @@ public abstract class RoleUseDisplayer : Behaviour
 
     private void OnPointerLeft(PointerEventData e) => ShowRoleUsePanel(false);
 
-    protected void ClearButtons(Node? holder)
+    /// <summary>Removes the panel's buttons under a holder, keeping the mark and any fixed button.</summary>
+    protected void ClearButtons(Node? holder, RoleButton? keep = null)
     {
         if (holder == null) return;
         foreach (var child in holder.Children.ToArray())
         {
-            if (child.GetComponent<RoleButton>() != null) child.Destroy();
+            var b = child.GetComponent<RoleButton>();
+            if (b != null && !ReferenceEquals(b, usedRole) && !ReferenceEquals(b, keep)) child.Destroy();
         }
     }
 
@@ -179,7 +181,7 @@ public sealed class KiraRoleUI : RoleUseDisplayer
     {
         TakeCollider();
         ClearButtons(innocentHolder);
-        ClearButtons(imposterHolder);
+        ClearButtons(imposterHolder, imposterRole);
         ClearButtons(neutralHolder);
         foreach (var role in IconData.Instance.roles)
         {
