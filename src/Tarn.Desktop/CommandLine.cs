@@ -4,19 +4,21 @@ using Tarn.Desktop.Scripting;
 namespace Tarn.Desktop;
 
 /// <summary>What the executable was asked to do.</summary>
-internal enum RunMode { Window, Headless, Smoke, Script, CheckPng, BenchSprites, BenchChat, Help }
+internal enum RunMode { Window, Headless, Smoke, Script, CheckPng, CheckWav, BenchSprites, BenchChat, Help }
 
 /// <summary>The parsed command line.</summary>
 internal sealed record DesktopOptions
 {
     public RunMode Mode { get; init; } = RunMode.Window;
     public string? DataDir { get; init; }
-    /// <summary>The PNG to write (smoke) or to check (check-png).</summary>
+    /// <summary>The PNG to write (smoke) or the file to check (check-png, check-wav).</summary>
     public string? File { get; init; }
     public string? Master { get; init; }
     public string? Name { get; init; }
     public string? Lang { get; init; }
     public int? Bots { get; init; }
+    /// <summary>Factor on every phase length of the local server's matches (1: as players get them).</summary>
+    public double MatchTimeScale { get; init; } = 1;
     public int BenchSprites { get; init; }
     /// <summary>Lines of the chat list that --bench-chat scrolls.</summary>
     public int BenchChat { get; init; }
@@ -30,6 +32,8 @@ internal sealed record DesktopOptions
     public string? Script { get; init; }
     /// <summary>The folder for the script's pictures.</summary>
     public string? ScriptOut { get; init; }
+    /// <summary>The WAV file that receives everything the game played, mixed.</summary>
+    public string? AudioOut { get; init; }
 
     public const int DefaultBenchFrames = 600;
     public const int DefaultSmokeFrames = 30;
@@ -46,13 +50,16 @@ internal static class CommandLine
           --name NAME            player name
           --lang CODE            language of this run: a code or name (e.g. en, tr, arabic)
           --bots N               bots the local server seats in a quick-play lobby (default 5)
+          --match-time-scale F   factor on every phase length of the local server's matches, above 0 and at most 1 (default 1)
           --scene NAME           start in a scene instead of the boot screen (e.g. gallery)
           --headless             run without a window until SIGINT/SIGTERM
           --smoke FILE           draw a few frames, write the window as PNG to FILE, exit
           --smoke-after S        with --smoke: take the picture after S seconds of game time
           --script FILE          run the steps in FILE against the window (clicks, typing, waits, screenshots), exit 0 if all pass
           --script-out DIR       with --script: folder for its screenshots and its failure picture (default: the current folder)
+          --audio-out FILE.wav   write everything the game plays, mixed, to a WAV file
           --check-png FILE       exit 0 only if FILE is a PNG that is not blank
+          --check-wav FILE       exit 0 only if FILE is a WAV that is not silent (prints its length, level and onsets)
           --bench-sprites N      draw N moving sprites without vsync and print frames per second
           --bench-chat N         scroll a chat list of N rich-text lines without vsync and print the UI cost per frame
           --frames F             frames measured by --bench-sprites or --bench-chat (default 600)
@@ -142,6 +149,12 @@ internal static class CommandLine
                     if (!TryCount(v, allowZero: true, out var bots)) return Bad($"--bots needs a whole number of 0 or more, not '{v}'");
                     o = o with { Bots = bots };
                     break;
+                case "--match-time-scale":
+                    if ((v = Value(out err)) == null) return Bad(err!);
+                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var scale) || !(scale > 0 && scale <= 1))
+                        return Bad($"--match-time-scale needs a number above 0 and at most 1, not '{v}'");
+                    o = o with { MatchTimeScale = scale };
+                    break;
                 case "--smoke":
                     if ((v = Value(out err)) == null) return Bad(err!);
                     if (!SetMode(RunMode.Smoke, out err)) return Bad(err!);
@@ -164,9 +177,19 @@ internal static class CommandLine
                     o = o with { ScriptOut = v };
                     scriptOutGiven = true;
                     break;
+                case "--audio-out":
+                    if ((v = Value(out err)) == null) return Bad(err!);
+                    if (!v.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)) return Bad($"--audio-out needs a file name ending in .wav, not '{v}'");
+                    o = o with { AudioOut = v };
+                    break;
                 case "--check-png":
                     if ((v = Value(out err)) == null) return Bad(err!);
                     if (!SetMode(RunMode.CheckPng, out err)) return Bad(err!);
+                    o = o with { File = v };
+                    break;
+                case "--check-wav":
+                    if ((v = Value(out err)) == null) return Bad(err!);
+                    if (!SetMode(RunMode.CheckWav, out err)) return Bad(err!);
                     o = o with { File = v };
                     break;
                 case "--bench-sprites":
@@ -194,6 +217,8 @@ internal static class CommandLine
         if (framesGiven && mode is not (RunMode.BenchSprites or RunMode.BenchChat)) return Bad("--frames only goes with --bench-sprites or --bench-chat");
         if (smokeAfterGiven && mode != RunMode.Smoke) return Bad("--smoke-after only goes with --smoke");
         if (scriptOutGiven && mode != RunMode.Script) return Bad("--script-out only goes with --script");
+        if (o.AudioOut != null && mode is RunMode.CheckPng or RunMode.CheckWav or RunMode.BenchSprites or RunMode.BenchChat or RunMode.Help)
+            return Bad($"--audio-out does not go with {Flag(mode!.Value)}");
         return new Result(o with { Mode = mode ?? RunMode.Window }, null);
     }
 
@@ -208,6 +233,7 @@ internal static class CommandLine
         RunMode.Smoke => "--smoke",
         RunMode.Script => "--script",
         RunMode.CheckPng => "--check-png",
+        RunMode.CheckWav => "--check-wav",
         RunMode.BenchSprites => "--bench-sprites",
         RunMode.BenchChat => "--bench-chat",
         RunMode.Help => "--help",

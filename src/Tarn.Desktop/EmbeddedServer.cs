@@ -10,7 +10,7 @@ internal static class EmbeddedServer
     /// <summary>Bots seated in a quick-play lobby after its first player, so one player alone gets a match.</summary>
     public const int DefaultBots = 5;
 
-    public static LocalServer? Start(int bots)
+    public static LocalServer? Start(int bots, double matchTimeScale = 1)
     {
         try
         {
@@ -18,6 +18,7 @@ internal static class EmbeddedServer
             {
                 Port = 0,
                 Bots = bots,
+                MatchTimeScale = matchTimeScale,
                 Log = EngineLog.Log,
             }).GetAwaiter().GetResult();
             EngineLog.Log($"[LocalServer]: region list at {server.RegionListUrl}");

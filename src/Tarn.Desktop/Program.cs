@@ -26,6 +26,8 @@ public static class Program
                 return 0;
             case RunMode.CheckPng:
                 return PngCheck.Run(o.File!);
+            case RunMode.CheckWav:
+                return WavCheck.Run(o.File!);
         }
 
         // A script with mistakes is refused before anything starts.
@@ -34,12 +36,15 @@ public static class Program
 
         var world = CreateWorld(o, out var dataDir);
         if (world == null) return 1;
+        using var recording = o.AudioOut == null ? null : RecordAudio(world, o.AudioOut);
+        if (o.AudioOut != null && recording == null) return 1;
+        using var warming = o.Mode is RunMode.BenchSprites or RunMode.BenchChat ? null : WarmSounds(dataDir!);
 
         // Without a remote region list the game plays against its own server on loopback.
         Tarn.Server.LocalServer? server = null;
         if (o.Master == null && o.Mode is not (RunMode.BenchSprites or RunMode.BenchChat))
         {
-            server = EmbeddedServer.Start(o.Bots ?? EmbeddedServer.DefaultBots);
+            server = EmbeddedServer.Start(o.Bots ?? EmbeddedServer.DefaultBots, o.MatchTimeScale);
             if (server == null) return 1;
             o = o with { Master = server.RegionListUrl.ToString() };
         }
@@ -112,7 +117,7 @@ public static class Program
     private static int RunWindow(DesktopOptions o, World world, string dataDir, ScriptSetup? script)
     {
         if (!ChooseVideoDriver()) return 1;
-        InitAudio();
+        using var audio = OpenAudio(world);
         bool bench = o.Mode is RunMode.BenchSprites or RunMode.BenchChat;
         Action<World> install = o.Mode switch
         {
@@ -303,16 +308,54 @@ public static class Program
         }
     }
 
-    /// <summary>A machine without a sound device still plays, silently.</summary>
-    private static void InitAudio()
+    /// <summary>The sound device for the mix; a machine without one still plays, silently.</summary>
+    private static IDisposable? OpenAudio(World world)
+    {
+        var output = DeviceAudioOutput.Open(world.Audio.SampleRate, out var problem);
+        if (problem != null) Console.Error.WriteLine($"Tarn.Desktop: no sound device ({problem}); the game runs without sound");
+        world.Audio.Output = output;
+        return output as IDisposable;
+    }
+
+    /// <summary>
+    /// Reads the sounds from their cache, or makes and caches them at a first start, on worker
+    /// threads so the game never waits; a sound needed before it is ready is made on the spot.
+    /// </summary>
+    private static CancellationTokenSource WarmSounds(string dataDir)
+    {
+        SoundLibrary.CacheDirectory = Path.Combine(dataDir, "cache", "sounds");
+        var stop = new CancellationTokenSource();
+        int workers = Math.Clamp(Environment.ProcessorCount / 4, 1, 3);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        Task.Run(() =>
+        {
+            try
+            {
+                SoundLibrary.WarmAll(workers, stop.Token);
+                var (made, loaded) = SoundLibrary.Counts;
+                if (!stop.IsCancellationRequested) EngineLog.Log($"sounds: {made} made, {loaded} from the cache, in {watch.ElapsedMilliseconds} ms");
+            }
+            catch (Exception e)
+            {
+                EngineLog.LogWarning($"sounds could not be prepared ahead: {e.Message}");
+            }
+        });
+        return stop;
+    }
+
+    /// <summary>Sends every block the mixer renders to a WAV file too; closed (and its header completed) at exit.</summary>
+    private static WavWriter? RecordAudio(World world, string path)
     {
         try
         {
-            Microsoft.Xna.Framework.Audio.SoundEffect.Initialize();
+            var writer = WavWriter.Create(path, world.Audio.SampleRate);
+            world.Audio.Tap = (block, _) => writer.Write(block);
+            return writer;
         }
-        catch (Exception e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Console.Error.WriteLine($"Tarn.Desktop: no sound device ({e.Message.Trim()}); the game runs without sound");
+            Console.Error.WriteLine($"Tarn.Desktop: cannot write the sound to {path}: {e.Message}");
+            return null;
         }
     }
 

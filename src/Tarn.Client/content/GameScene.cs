@@ -42,7 +42,7 @@ public static class GameScene
         VillageLayout.Attach(game, village);
         game.houseTemplateFor = VillageTemplates.House;
         game.rescanPaths = () => village.Grid.Scan();
-        WorldLabel.CanvasFor(scene.World);
+        VillageLabels.CanvasFor(scene.World);
         var houseCanvas = MatchTemplates.HouseCanvas(scene);
         game.houseControls = house => MatchTemplates.HouseControls(houseCanvas, house);
 

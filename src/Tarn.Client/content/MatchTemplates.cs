@@ -64,14 +64,13 @@ public static class MatchTemplates
 
         // Vote: the count top right, the button under the roof, the cancel mark by the count.
         var vote = Offset(root, "Vote", Vector2.Zero, Vector2.Zero);
-        var voteUI = vote.AddComponent(new VoteActionUI { house = house });
         var badge = Offset(vote, "Count", new Vector2(40, -44), new Vector2(34, 34));
         badge.AddComponent(new Image { Sprite = UiSprites.Knob, Color = BadgeColor, RaycastTarget = false });
         var count = Widgets.Label(badge, "Text", "0", 20, BadgeText, TextAlignment.Center);
-        voteUI.countBadge = badge;
-        voteUI.votecount = count;
-        voteUI.voteButton = PanelButton(vote, "VoteButton", new Vector2(0, -2), new Vector2(104, 38), LanguageKeys.house_vote, Palette.Lantern, BadgeText);
-        voteUI.cancelButton = Cross(vote, "CancelVote", new Vector2(66, -44));
+        var voteButton = PanelButton(vote, "VoteButton", new Vector2(0, -2), new Vector2(104, 38), LanguageKeys.house_vote, Palette.Lantern, BadgeText);
+        var cancel = Cross(vote, "CancelVote", new Vector2(66, -44));
+        // Made after its parts: it wires them when it wakes.
+        var voteUI = vote.AddComponent(new VoteActionUI { house = house, countBadge = badge, votecount = count, voteButton = voteButton, cancelButton = cancel });
 
         // Night: the role panel opens above the roof; the chosen action's mark sits top left.
         var role = Offset(root, "Role", Vector2.Zero, Vector2.Zero);

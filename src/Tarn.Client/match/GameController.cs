@@ -39,6 +39,8 @@ public sealed partial class GameController : Behaviour, IMatchHandler
     public bool CurrentPlayerDied;
     public readonly List<GamePlayer> players = new();
     public readonly List<GamePlayer> deadplayers = new();
+    /// <summary>Every death the server told, in the order it came.</summary>
+    public readonly List<Die> Deaths = new();
     public Template? deadPlayerTemplate;
     public Template? houseTemplate, characterTemplate;
     public Template? fakeHouse, fakeCharacter;
@@ -66,6 +68,8 @@ public sealed partial class GameController : Behaviour, IMatchHandler
     public Func<int, Template?>? houseTemplateFor;
     /// <summary>Rescans the walkable area once the houses stand.</summary>
     public Action? rescanPaths;
+    /// <summary>Where the match's records go: the match server's connection.</summary>
+    public Action<JToken> send = GameServerConnection.Send;
     /// <summary>Shown when the match server's connection is lost mid-match, before the menu opens.</summary>
     public LanguageKeys connectionLostKey = LanguageKeys.game_disconnected;
 
@@ -133,10 +137,11 @@ public sealed partial class GameController : Behaviour, IMatchHandler
 
         // 4. The match begins by showing each player its role.
         var start = LobbyManager.startData;
+        LogManager.Log(Tag, "match starts: role ", start?.role.ToString() ?? "none", ", ", (start?.playerCount ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture), " players");
         SetState(State.DayAnimation);
         if (selfUseUIController != null)
         {
-            selfUseUIController.sendTarget = SendTarget;
+            selfUseUIController.sendTarget = (member, usage) => SendTarget(member, usage);
             selfUseUIController.Init(start?.role ?? RoleType.Unknown, start?.selfuseable ?? false, start?.remained ?? 0);
         }
         RaiseStateChanged(State.DayAnimation);
@@ -154,7 +159,7 @@ public sealed partial class GameController : Behaviour, IMatchHandler
         InitPlayers();
 
         // 7. The impostors know each other.
-        foreach (var mate in start?.imposters ?? new List<StartData.RoleExpose>())
+        foreach (var mate in start?.imposters ?? new List<MessageStructures.Lobby.StartData.RoleExpose>())
         {
             var player = mate?.user is { } m ? GetGamePlayer(m) : null;
             if (player == null) continue;
@@ -244,6 +249,9 @@ public sealed partial class GameController : Behaviour, IMatchHandler
         var template = houseTemplateFor?.Invoke(id) ?? houseTemplate ?? throw new InvalidOperationException("No house template");
         var house = template.Instantiate<House>(parent);
         var character = (characterTemplate ?? throw new InvalidOperationException("No character template")).Instantiate<Character>(parent);
+        // Seat-numbered names, so scripts and logs can tell the houses apart.
+        house.Node.Name = "House" + id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        character.Node.Name = "Villager" + id.ToString(System.Globalization.CultureInfo.InvariantCulture);
         houseControls?.Invoke(house);
         var player = new GamePlayer(this, user, character, house, id);
         VoteController.AddCandidate(player);
@@ -333,7 +341,7 @@ public sealed partial class GameController : Behaviour, IMatchHandler
     public void SendGameAction(JToken json, bool printLog)
     {
         if (printLog) LogManager.Log(Tag, "Sending ", json.ToString(Newtonsoft.Json.Formatting.None));
-        GameServerConnection.Send(json);
+        send(json);
     }
 
     public void SendVoteRequest(Member? member) => SendGameAction(new Vote.Out(member).asJson, true);
@@ -408,6 +416,7 @@ public sealed partial class GameController : Behaviour, IMatchHandler
 
     public void ProcessStateChange(StateUpdate.In data)
     {
+        LogManager.Log(Tag, "match state: ", data.state.ToString());
         var seconds = new StateUpdate.In { state = data.state, duration = data.duration / 1000f };
         state = data.state;
         RaiseStateChanged(data.state);
@@ -547,6 +556,7 @@ public sealed partial class GameController : Behaviour, IMatchHandler
             LogManager.LogWarning(Tag, "A death of someone who is not a living player: ", data.user?.ToString() ?? "none");
             return;
         }
+        Deaths.Add(data);
         players.Remove(player);
         if (!deadplayers.Contains(player)) deadplayers.Add(player);
         if (player == currentPlayer)

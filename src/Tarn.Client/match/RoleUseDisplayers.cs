@@ -55,9 +55,10 @@ public abstract class RoleUseDisplayer : Behaviour
         collider ??= GetComponent<Collider2D>();
         if (collider == null) return;
         collider.Enabled = false;
-        var trigger = collider.Node.GetComponent<EventTrigger>() ?? collider.Node.AddComponent<EventTrigger>();
-        trigger.PointerExit -= OnPointerLeft;
-        trigger.PointerExit += OnPointerLeft;
+        // Only the exit: a full event trigger would take the presses meant for the buttons inside.
+        var exit = collider.Node.GetComponent<PointerExitReport>() ?? collider.Node.AddComponent<PointerExitReport>();
+        exit.Exited -= OnPointerLeft;
+        exit.Exited += OnPointerLeft;
     }
 
     private void OnPointerLeft(PointerEventData e) => ShowRoleUsePanel(false);
@@ -221,4 +222,12 @@ public sealed class KiraRoleUI : RoleUseDisplayer
     }
 
     public override void DataUpdate(object? data) { }
+}
+
+/// <summary>Reports the pointer leaving a node, and takes no other pointer event.</summary>
+public sealed class PointerExitReport : Behaviour, IPointerExitHandler
+{
+    public event Action<PointerEventData>? Exited;
+
+    public void OnPointerExit(PointerEventData e) => Exited?.Invoke(e);
 }

@@ -7,7 +7,7 @@ namespace Tarn.Desktop.Scripting;
 /// <summary>What one line of a script does.</summary>
 internal enum StepKind
 {
-    WaitScene, WaitNode, Click, ClickText, Type, Key, Wait, Screenshot, LogContains, ExpectScene, ExpectWindow, Quit,
+    WaitScene, WaitNode, Click, ClickText, ClickWorld, Type, Key, Wait, Screenshot, LogContains, ExpectScene, ExpectWindow, Quit,
 }
 
 /// <summary>
@@ -36,6 +36,7 @@ internal static class InputScript
           wait-node PATH [TIMEOUT]      wait until a node (a name, or a path ending a/b/c) is active
           click PATH                    click the middle of an active interface node (waits up to 10 s for it)
           click-text TEXT               click the middle of an active text showing TEXT (the same)
+          click-world PATH              click where the camera shows an active world node's collider (the same)
           type TEXT                     type the text, one character a frame
           key KEY[+KEY]                 press and release keys (Return, Escape, Tab, A, LeftControl+A...)
           wait SECONDS                  let the game run
@@ -91,10 +92,11 @@ internal static class InputScript
                 return new ScriptStep(n, kind, args[0], timeout);
             }
             case "click":
+            case "click-world":
             case "expect-scene":
             case "screenshot":
-                if (!Arity(args, 1, 1, verb, verb switch { "screenshot" => "FILE", "click" => "PATH", _ => "NAME" }, out error)) return null;
-                return new ScriptStep(n, verb switch { "click" => StepKind.Click, "screenshot" => StepKind.Screenshot, _ => StepKind.ExpectScene }, args[0]);
+                if (!Arity(args, 1, 1, verb, verb switch { "screenshot" => "FILE", "click" or "click-world" => "PATH", _ => "NAME" }, out error)) return null;
+                return new ScriptStep(n, verb switch { "click" => StepKind.Click, "click-world" => StepKind.ClickWorld, "screenshot" => StepKind.Screenshot, _ => StepKind.ExpectScene }, args[0]);
             case "click-text":
             case "type":
             {
