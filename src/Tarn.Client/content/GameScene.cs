@@ -15,6 +15,12 @@ public static class GameScene
 {
     private static readonly Color Bar = Color.FromHex("#141C2B").WithAlpha(0.82f);
 
+    /// <summary>The village camera's resting size and its shift left of the village centre, in world units.</summary>
+    public const float CameraSize = 5.9f;
+    public const float CameraShift = 2.3f;
+    /// <summary>Width of the chat column, in canvas units.</summary>
+    public const float ChatWidth = 290;
+
     public static void Build(Scene scene)
     {
         Scenes.BuildServices(scene);
@@ -27,9 +33,10 @@ public static class GameScene
         var gameNode = scene.CreateNode("Game");
         var game = gameNode.AddComponent(new GameController());
 
+        // The chat takes the left of the screen: the village is seen a little wider, shifted right.
         var cameraNode = scene.CreateNode("Main Camera");
-        cameraNode.Position = VillageLayout.CameraPosition;
-        var camera = cameraNode.AddComponent(new Camera { OrthographicSize = VillageLayout.CameraSize, BackgroundColor = VillageLayout.Meadow });
+        cameraNode.Position = VillageLayout.CameraPosition + new Vector2(-CameraShift, 0);
+        var camera = cameraNode.AddComponent(new Camera { OrthographicSize = CameraSize, BackgroundColor = VillageLayout.Meadow });
         var cameraController = scene.CreateNode("Camera Controller").AddComponent<CameraController>();
         cameraController.SetCamera(camera);
 
@@ -74,7 +81,9 @@ public static class GameScene
         var rolesLayout = roles.AddComponent(new HorizontalLayoutGroup { Spacing = 6, ChildAlignment = TextAlignment.Left });
         rolesLayout.ChildControlWidth = false;
         rolesLayout.ChildControlHeight = false;
-        game.rolesDisplayer = roles.AddComponent(new LobbyRolesDisplayer { roleDisplayerTemplate = RoleIcon, maxWidth = 640 });
+        rolesLayout.ChildForceExpandWidth = false;
+        rolesLayout.ChildForceExpandHeight = false;
+        game.rolesDisplayer = roles.AddComponent(new LobbyRolesDisplayer { roleDisplayerTemplate = RoleIcon, maxWidth = 420 });
 
         // Top right: leave.
         var leave = Widgets.Button(screen, "LeaveGame", "", 0, 0, 180, 44);
@@ -88,8 +97,8 @@ public static class GameScene
         crt.AnchorMin = new Vector2(0, 0);
         crt.AnchorMax = new Vector2(0, 1);
         crt.Pivot = new Vector2(0, 0);
-        crt.OffsetMin = new Vector2(16, 84);
-        crt.OffsetMax = new Vector2(16 + 330, -16);
+        crt.OffsetMin = new Vector2(16, 78);
+        crt.OffsetMax = new Vector2(16 + ChatWidth, -16);
         screen.AddChild(chatHolder);
         game.chat = ChatPanel.Build(chatHolder);
 

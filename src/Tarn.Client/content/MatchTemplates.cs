@@ -16,7 +16,7 @@ public static class MatchTemplates
     /// <summary>Size of a role button, in canvas units.</summary>
     public const float ButtonSize = 46;
     /// <summary>The house controls' size at the village camera's resting size.</summary>
-    public const float CameraRest = 5.4f;
+    public const float CameraRest = GameScene.CameraSize;
     /// <summary>Where over its house a house's controls sit (world units above the house's origin).</summary>
     public static readonly Vector2 HouseAnchorOffset = new(0, 0.15f);
 
@@ -138,6 +138,8 @@ public static class MatchTemplates
             var layout = rows[i].AddComponent(new HorizontalLayoutGroup { Spacing = 4, ChildAlignment = TextAlignment.Center });
             layout.ChildControlWidth = false;
             layout.ChildControlHeight = false;
+            layout.ChildForceExpandWidth = false;
+            layout.ChildForceExpandHeight = false;
         }
         var button = new Template("KiraRoleButton", () => BuildRoleButton("RoleButton", size));
         var impostors = BuildRoleButton("ImpostorGuess", size);
@@ -165,8 +167,10 @@ public static class MatchTemplates
         var layout = holder.AddComponent(new HorizontalLayoutGroup { Spacing = 10, ChildAlignment = TextAlignment.Center });
         layout.ChildControlWidth = false;
         layout.ChildControlHeight = false;
+        layout.ChildForceExpandWidth = false;
+        layout.ChildForceExpandHeight = false;
         // The hit area reaches down over the house, so leaving the house and the panel closes it.
-        var collider = holder.AddComponent(new BoxCollider2D { Size = new Vector2(Math.Max(width, 110) + 20, height + 130), Offset = new Vector2(0, -55) });
+        var collider = holder.AddComponent(new BoxCollider2D { Size = new Vector2(Math.Max(width, 110) + 20, height + 130), Offset = new Vector2(0, 55) });
         return (root, holder, collider);
     }
 

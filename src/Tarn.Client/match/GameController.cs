@@ -654,6 +654,7 @@ public sealed partial class GameController : Behaviour, IMatchHandler
 
     public void OnGameEndRecieved(GameEnd data)
     {
+        LogManager.Log(Tag, "match ended: winner ", data.winnerClass.ToString(), data.win ? ", won" : ", lost");
         _ended = true;
         Unsubscribe();
         endPanel?.ShowPanel(data);
