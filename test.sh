@@ -68,7 +68,7 @@ if [ -x tests/interop/server-interop.sh ]; then
   if CONFIG=$CONFIG tests/interop/server-interop.sh; then passed=$((passed + 1)); else failed=$((failed + 1)); fi
 fi
 
-# --- desktop smoke under Xvfb: the boot screen, the menu after the covered scene change, the widget gallery
+# --- desktop smoke under Xvfb: the boot screen, the menu after the covered scene change, the widget gallery, the village
 DESKTOP=src/Tarn.Desktop/bin/$CONFIG/net10.0/Tarn.Desktop.dll
 smoke() {
   local name=$1; shift
@@ -89,10 +89,19 @@ smoke boot
 # A player who has seen the tutorial boots into the menu.
 SMOKE_USER_DATA='{"keys":["howtoplayshowed"],"values":[true]}' smoke menu --smoke-after 5
 smoke gallery --scene gallery
+smoke village --scene village --smoke-after 3
 
 # --- the menu end to end in the window, driven by a script of clicks and keys
 log "desktop e2e: the menu script"
 if CONFIG=$CONFIG tests/desktop/e2e.sh; then passed=$((passed + 1)); else failed=$((failed + 1)); fi
+
+# --- a bug report from the menu and from a match, stored by the local server's relay
+log "desktop e2e: bug reports"
+if CONFIG=$CONFIG tests/desktop/report.sh; then passed=$((passed + 1)); else failed=$((failed + 1)); fi
+
+# --- a signed data update installed at start with its progress screen
+log "desktop e2e: data update"
+if CONFIG=$CONFIG tests/desktop/update.sh; then passed=$((passed + 1)); else failed=$((failed + 1)); fi
 
 echo
 echo "$passed passed, $failed failed, $skipped skipped"

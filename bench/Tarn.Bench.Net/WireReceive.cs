@@ -8,11 +8,11 @@ using Tarn.Protocol.Transport;
 namespace Tarn.Bench.Net;
 
 /// <summary>
-/// Events per second received from the npm socket.io server (bench/wire/server.js), in the same
+/// Events per second received from the npm socket.io server (bench/wire/wire-server.js), in the same
 /// run and from the same server: our Socket.IO client alone (events counted on its receive
 /// thread), the game's connection manager (payload read, delivered on the main thread of a
 /// headless world that runs frames back to back, handler reads a field), and the npm
-/// socket.io-client (bench/wire/client.js, which decodes every event too). Each measures from the
+/// socket.io-client (bench/wire/wire-client.js, which decodes every event too). Each measures from the
 /// first to the last event. The order of the three turns every round; medians are reported.
 /// </summary>
 public static class WireReceive
@@ -29,7 +29,7 @@ public static class WireReceive
             return 2;
         }
         var wire = Path.Combine(root, "bench", "wire");
-        using var server = StartNode(Path.Combine(wire, "server.js"), [], modules);
+        using var server = StartNode(Path.Combine(wire, "wire-server.js"), [], modules);
         int port = await ReadPortAsync(server);
         var authority = "127.0.0.1:" + port;
         Console.WriteLine($"{events} events a round, {rounds} rounds (+1 warm-up), server at {authority}");
@@ -38,7 +38,7 @@ public static class WireReceive
         {
             ("ours: SocketIoClient", () => OurClientAsync(authority, events)),
             ("ours: ConnectionManager", () => Task.Run(() => OurManager(authority, events))),
-            ("npm socket.io-client", () => NpmClientAsync(Path.Combine(wire, "client.js"), authority, events, modules)),
+            ("npm socket.io-client", () => NpmClientAsync(Path.Combine(wire, "wire-client.js"), authority, events, modules)),
         };
         var rates = runs.ToDictionary(r => r.Name, _ => new List<double>());
         for (int round = 0; round <= rounds; round++)

@@ -22,6 +22,7 @@ public static class ChatListBench
         public void SetClip(Rect clip) => Clips++;
         public void Image(Image image, RectTransform rt, Rect pixels, float scale, float alpha) => Images++;
         public void Solid(Rect pixels, Color color) { }
+        public void RawImage(RawImage image, Rect pixels, float alpha) => Images++;
         public void Glyph(int page, in GlyphEntry glyph, int x, int y, XnaColor color) => Glyphs++;
     }
 

@@ -18,7 +18,7 @@ internal static class BenchScene
     {
         public Vector2 Velocity;
 
-        protected internal override void Update()
+        protected override void Update()
         {
             float dt = Time.DeltaTime;
             var p = Node.LocalPosition + Velocity * dt;

@@ -14,7 +14,7 @@ internal static class ChatBenchScene
         public ScrollRect? Scroll;
         private int _frame;
 
-        protected internal override void Update()
+        protected override void Update()
         {
             if (Scroll == null) return;
             Scroll.VerticalNormalizedPosition = 0.5f + 0.5f * MathF.Sin(_frame++ * 0.02f);

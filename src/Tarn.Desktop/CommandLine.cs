@@ -32,6 +32,8 @@ internal sealed record DesktopOptions
     public string? Script { get; init; }
     /// <summary>The folder for the script's pictures.</summary>
     public string? ScriptOut { get; init; }
+    /// <summary>A published data update the local server serves (and the game installs at start).</summary>
+    public string? Updates { get; init; }
     /// <summary>The WAV file that receives everything the game played, mixed.</summary>
     public string? AudioOut { get; init; }
 
@@ -52,6 +54,7 @@ internal static class CommandLine
           --bots N               bots the local server seats in a quick-play lobby (default 5)
           --match-time-scale F   factor on every phase length of the local server's matches, above 0 and at most 1 (default 1)
           --scene NAME           start in a scene instead of the boot screen (e.g. gallery)
+          --updates DIR          the local server serves the signed data update in DIR (see Tarn.Server --sign-updates)
           --headless             run without a window until SIGINT/SIGTERM
           --smoke FILE           draw a few frames, write the window as PNG to FILE, exit
           --smoke-after S        with --smoke: take the picture after S seconds of game time
@@ -140,6 +143,11 @@ internal static class CommandLine
                         return Bad($"--scene needs one of {string.Join(", ", Tarn.Client.SceneNames.All)}, not '{v}'");
                     o = o with { Scene = v };
                     break;
+                case "--updates":
+                    if ((v = Value(out err)) == null) return Bad(err!);
+                    if (!Directory.Exists(v)) return Bad($"--updates needs a folder, not '{v}'");
+                    o = o with { Updates = v };
+                    break;
                 case "--lang":
                     if ((v = Value(out err)) == null) return Bad(err!);
                     o = o with { Lang = v };
@@ -217,6 +225,7 @@ internal static class CommandLine
         if (framesGiven && mode is not (RunMode.BenchSprites or RunMode.BenchChat)) return Bad("--frames only goes with --bench-sprites or --bench-chat");
         if (smokeAfterGiven && mode != RunMode.Smoke) return Bad("--smoke-after only goes with --smoke");
         if (scriptOutGiven && mode != RunMode.Script) return Bad("--script-out only goes with --script");
+        if (o.Updates != null && o.Master != null) return Bad("--updates needs the local server, not --master");
         if (o.AudioOut != null && mode is RunMode.CheckPng or RunMode.CheckWav or RunMode.BenchSprites or RunMode.BenchChat or RunMode.Help)
             return Bad($"--audio-out does not go with {Flag(mode!.Value)}");
         return new Result(o with { Mode = mode ?? RunMode.Window }, null);

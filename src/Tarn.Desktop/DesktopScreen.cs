@@ -58,6 +58,29 @@ internal sealed class DesktopScreen : IScreen
 
     public void OpenOnScreenKeyboard(string text) { }
 
+    private readonly List<Action<Picture>> _captures = new();
+
+    /// <summary>Answered by the window once the frame is drawn (<see cref="CompleteCaptures"/>).</summary>
+    public void CaptureFrame(Action<Picture> done) => _captures.Add(done ?? throw new ArgumentNullException(nameof(done)));
+
+    public bool HasCaptures => _captures.Count > 0;
+
+    /// <summary>Hands the drawn frame to every capture asked for during it.</summary>
+    public void CompleteCaptures(Func<Picture> read)
+    {
+        if (_captures.Count == 0) return;
+        var waiting = _captures.ToArray();
+        _captures.Clear();
+        var picture = read();
+        for (int i = 0; i < waiting.Length; i++)
+        {
+            // Each caller may change its picture (paint on it); the first keeps the original.
+            var own = i == 0 ? picture : picture.Clone();
+            try { waiting[i](own); }
+            catch (Exception e) { EngineLog.Exception(e); }
+        }
+    }
+
     public void SetResolution(int width, int height, FullScreenMode mode)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "Resolution must be positive.");

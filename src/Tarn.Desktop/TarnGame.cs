@@ -150,6 +150,7 @@ internal sealed class TarnGame : Game, IScriptHost
     protected override void Draw(GameTime gameTime)
     {
         _renderer!.Draw(_setup.World, _setup.World.Time.UnscaledTime);
+        _screen?.CompleteCaptures(ReadBackBuffer);
         base.Draw(gameTime);
         _drawn++;
         _drawEnd = Stopwatch.GetTimestamp();
@@ -198,24 +199,25 @@ internal sealed class TarnGame : Game, IScriptHost
         }
     }
 
-    /// <summary>Writes what was just drawn (before it is presented) as an opaque PNG.</summary>
-    private void WriteBackBuffer(string path)
+    /// <summary>What was just drawn (before it is presented), opaque RGBA with rows from the top.</summary>
+    private Picture ReadBackBuffer()
     {
         var pp = GraphicsDevice.PresentationParameters;
         int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
-        var pixels = new XnaColor[w * h];
-        GraphicsDevice.GetBackBufferData(pixels);
-        var bytes = new byte[w * h * 4];
-        for (int i = 0; i < pixels.Length; i++)
-        {
-            var c = pixels[i];
-            bytes[i * 4] = c.R;
-            bytes[i * 4 + 1] = c.G;
-            bytes[i * 4 + 2] = c.B;
-            bytes[i * 4 + 3] = 255;
-        }
+        var picture = new Picture(w, h);
+        GraphicsDevice.GetBackBufferData(picture.Pixels);
+        var bytes = picture.Pixels;
+        for (int i = 3; i < bytes.Length; i += 4) bytes[i] = 255;
+        return picture;
+    }
+
+    /// <summary>Writes what was just drawn (before it is presented) as an opaque PNG.</summary>
+    private void WriteBackBuffer(string path)
+    {
+        var picture = ReadBackBuffer();
+        int w = picture.Width, h = picture.Height;
         var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Opaque);
-        using var image = SKImage.FromPixelCopy(info, bytes);
+        using var image = SKImage.FromPixelCopy(info, picture.Pixels);
         using var data = image.Encode(SKEncodedImageFormat.Png, 100);
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);

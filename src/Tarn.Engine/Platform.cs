@@ -61,11 +61,25 @@ public interface IScreen
     bool HasOnScreenKeyboard { get; }
     void OpenOnScreenKeyboard(string text);
     event Action<int, int>? Resized;
+
+    /// <summary>
+    /// Captures the frame being made, once it is drawn: <paramref name="done"/> runs on the main
+    /// thread with the whole screen as RGBA, rows from the top, before the next frame starts.
+    /// </summary>
+    void CaptureFrame(Action<Picture> done);
+}
+
+/// <summary>A screen told by the world when a frame is over (one that draws nothing of its own).</summary>
+public interface IFrameEndObserver
+{
+    void FrameEnded();
 }
 
 /// <summary>A screen for tests and headless runs: records what was asked of it.</summary>
-public sealed class TestScreen : IScreen
+public sealed class TestScreen : IScreen, IFrameEndObserver
 {
+    private readonly List<Action<Picture>> _captures = new();
+
     private readonly List<Resolution> _resolutions = new() { new(1280, 720), new(1600, 900), new(1920, 1080) };
 
     public int Width { get; private set; } = 1280;
@@ -98,4 +112,38 @@ public sealed class TestScreen : IScreen
     }
 
     public void OpenOnScreenKeyboard(string text) => LastKeyboardText = text;
+
+    /// <summary>
+    /// What a capture shows, made when the frame ends from the screen's size; by default a
+    /// vertical grey ramp, so pictures of different frames of one size are equal.
+    /// </summary>
+    public Func<int, int, Picture>? CaptureSource { get; set; }
+
+    public int Captures { get; private set; }
+
+    public void CaptureFrame(Action<Picture> done) => _captures.Add(done ?? throw new ArgumentNullException(nameof(done)));
+
+    void IFrameEndObserver.FrameEnded()
+    {
+        if (_captures.Count == 0) return;
+        var waiting = _captures.ToArray();
+        _captures.Clear();
+        foreach (var done in waiting)
+        {
+            Captures++;
+            done(CaptureSource?.Invoke(Width, Height) ?? Ramp(Width, Height));
+        }
+    }
+
+    private static Picture Ramp(int width, int height)
+    {
+        var picture = new Picture(width, height);
+        for (int y = 0; y < height; y++)
+        {
+            byte v = (byte)(y * 255 / Math.Max(1, height - 1));
+            picture.Pixels.AsSpan(y * width * 4, width * 4).Fill(v);
+            for (int x = 0; x < width; x++) picture.Pixels[(y * width + x) * 4 + 3] = 255;
+        }
+        return picture;
+    }
 }

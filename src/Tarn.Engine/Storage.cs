@@ -21,6 +21,22 @@ public interface IPersistentStorage
     void DeleteFile(string path);
     /// <summary>Full paths of the files directly in <paramref name="directory"/>, sorted.</summary>
     IReadOnlyList<string> ListFiles(string directory);
+
+    /// <summary>
+    /// Puts the file at <paramref name="from"/> in the place of <paramref name="to"/>, replacing
+    /// it. On disk this is one rename: a reader sees the old or the new file, never a part.
+    /// </summary>
+    void MoveFile(string from, string to)
+    {
+        WriteAllBytes(to, ReadAllBytes(from));
+        DeleteFile(from);
+    }
+
+    /// <summary>Removes a folder with everything in it; nothing happens when there is none.</summary>
+    void DeleteDirectory(string path)
+    {
+        foreach (var file in ListFiles(path)) DeleteFile(file);
+    }
 }
 
 /// <summary>The platform's key/value preference store.</summary>
@@ -85,6 +101,18 @@ public sealed class DiskStorage : IPersistentStorage
 
     public void DeleteFile(string path) => File.Delete(path);
 
+    public void MoveFile(string from, string to)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(to));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        File.Move(from, to, overwrite: true);
+    }
+
+    public void DeleteDirectory(string path)
+    {
+        if (Directory.Exists(path)) Directory.Delete(path, recursive: true);
+    }
+
     public IReadOnlyList<string> ListFiles(string directory)
     {
         if (!Directory.Exists(directory)) return Array.Empty<string>();
@@ -141,6 +169,20 @@ public sealed class MemoryStorage : IPersistentStorage
     }
 
     public void DeleteFile(string path) => _files.Remove(Normalize(path));
+
+    public void MoveFile(string from, string to)
+    {
+        var f = Normalize(from);
+        if (!_files.Remove(f, out var bytes)) throw new FileNotFoundException("No such file.", from);
+        WriteAllBytes(to, bytes);
+    }
+
+    public void DeleteDirectory(string path)
+    {
+        var d = Normalize(path);
+        foreach (var key in _files.Keys.Where(k => k.StartsWith(d + "/", StringComparison.Ordinal)).ToList()) _files.Remove(key);
+        _dirs.RemoveWhere(k => k == d || k.StartsWith(d + "/", StringComparison.Ordinal));
+    }
 
     public IReadOnlyList<string> ListFiles(string directory)
     {

@@ -59,14 +59,23 @@ public sealed class World
     /// <summary>ICMP echoes; completions arrive through <see cref="Post"/>. Scripted (nothing sent) unless the host sets a real one.</summary>
     public IPing Ping { get; set; }
 
+    /// <summary>The sound mixer; its output is silent (clocked) unless the host sets a device.</summary>
+    public AudioMixer Audio { get; } = new();
+
     /// <summary>Decodes fetched pictures; the built-in one reads only the raw test format.</summary>
     public IPictureDecoder PictureDecoder { get; set; } = new RawPictureDecoder();
+
+    /// <summary>Encodes pictures for sending; the built-in one writes the raw test format.</summary>
+    public IPictureEncoder PictureEncoder { get; set; } = new RawPictureEncoder();
 
     /// <summary>Sorting layers from back to front; unknown names sort as the first.</summary>
     public SortingLayers SortingLayers { get; } = new();
 
     /// <summary>Raised after a scene was loaded and built, before its behaviours start.</summary>
     public event Action<Scene>? SceneLoaded;
+
+    /// <summary>Raised just before a scene is torn down for the next one; what must outlive it can still leave it.</summary>
+    public event Action<Scene>? SceneUnloading;
 
     /// <summary>Raised on every exception a callback threw; the frame goes on.</summary>
     public event Action<Exception>? UnhandledException;
@@ -117,6 +126,8 @@ public sealed class World
         var name = _pendingScene!;
         _pendingScene = null;
         var old = ActiveScene;
+        var unloading = SceneUnloading;
+        if (unloading != null) Guard(() => unloading(old));
         var next = new Scene(this, name);
         ActiveScene = next;
         // The old root is no longer a world root: tear it down now.
@@ -237,9 +248,16 @@ public sealed class World
             try { _lateSystems[i].Tick(this); } catch (Exception e) { Report(e); }
         }
 
-        // 5. removal of what was destroyed this frame
+        // 5. removal of what was destroyed this frame, then the sound of the frame
         ProcessDestroys();
+        try { Audio.Tick(Time.UnscaledDeltaTime); } catch (Exception e) { Report(e); }
         Input.EndFrame();
+
+        // 6. a screen that draws nothing has its frame finished here
+        if (Screen is IFrameEndObserver observer)
+        {
+            try { observer.FrameEnded(); } catch (Exception e) { Report(e); }
+        }
     }
 
     private void ProcessDestroys()

@@ -14,7 +14,9 @@ using Tarn.Protocol.Json;
 using Tarn.Server.Accounts;
 using Tarn.Server.Lobbies;
 using Tarn.Server.Matches;
+using Tarn.Server.Relay;
 using Tarn.Server.Transport;
+using Tarn.Server.Updates;
 
 namespace Tarn.Server;
 
@@ -50,6 +52,9 @@ public sealed class LocalServer : IAsyncDisposable
 
     /// <summary>The address the client downloads its region list from.</summary>
     public Uri RegionListUrl => new(BaseUrl, "/regions");
+
+    /// <summary>The bug-report relay's base address (its two paths follow it).</summary>
+    public Uri RelayUrl => new(BaseUrl, "/relay/");
 
     public int Port { get; private set; }
 
@@ -143,6 +148,8 @@ public sealed class LocalServer : IAsyncDisposable
             return Results.Text(JsonParser.Parser.Serialize(regions), "application/json", Encoding.UTF8);
         });
         _lobbyApp.MapPost("/signin", (Delegate)HandleSignInAsync);
+        if (options.DataDir != null) new BugReportRelay(options, _log).Map(_lobbyApp);
+        if (options.UpdatesDir != null) new UpdateServer(options.UpdatesDir, _log).Map(_lobbyApp);
     }
 
     private sealed class SignInRequest

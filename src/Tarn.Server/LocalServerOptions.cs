@@ -53,6 +53,25 @@ public sealed record LocalServerOptions
 
     public double RequestPerSecond { get; init; } = 10;
 
+    /// <summary>The server's own data folder (bug reports); null stores nothing and turns the relay off.</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>The key every bug-report relay request must carry; null refuses them all.</summary>
+    public SecretText? RelayKey { get; init; }
+
+    /// <summary>Largest relay form, in bytes.</summary>
+    public long RelayMaxRequestBytes { get; init; } = 8 << 20;
+
+    /// <summary>Files one card may carry.</summary>
+    public int RelayMaxAttachments { get; init; } = 12;
+
+    /// <summary>Relay requests a connection may send at once, and how many come back per second.</summary>
+    public double RelayBurst { get; init; } = 12;
+
+    public double RelayPerSecond { get; init; } = 0.5;
+
+    /// <summary>A published data update (signed version file and its files) served under /updates/; null serves none.</summary>
+    public string? UpdatesDir { get; init; }
     /// <summary>How long a lobby connection may stay open without signing in.</summary>
     public TimeSpan SignInDeadline { get; init; } = TimeSpan.FromSeconds(30);
 

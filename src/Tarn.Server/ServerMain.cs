@@ -5,7 +5,9 @@ namespace Tarn.Server;
 
 /// <summary>
 /// tarn server: --port P (default 7350), --match-port Q (default P+1), --bots N (seats filled in
-/// each new quick-play lobby). Prints one "listening on ..." line when ready; SIGINT or SIGTERM stops it.
+/// each new quick-play lobby), --data-dir DIR (bug reports), --updates DIR (a published data
+/// update). Prints one "listening on ..." line when ready; SIGINT or SIGTERM stops it. The
+/// commands of <see cref="ServerTools"/> run instead when named.
 /// </summary>
 public static class ServerMain
 {
@@ -13,8 +15,10 @@ public static class ServerMain
 
     public static async Task<int> Main(string[] args)
     {
+        if (ServerTools.Run(args, Console.Out, Console.Error) is { } done) return done;
         int port = DefaultPort, bots = 0;
         int? matchPort = null;
+        string? dataDir = null, updates = null;
         for (int i = 0; i < args.Length; i++)
         {
             bool ok = args[i] switch
@@ -22,14 +26,18 @@ public static class ServerMain
                 "--port" => TryPort(args, ++i, out port),
                 "--match-port" => TryPort(args, ++i, out var m) && (matchPort = m) is not null,
                 "--bots" => i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out bots) && bots <= 11,
+                "--data-dir" => i + 1 < args.Length && (dataDir = args[++i]) != null,
+                "--updates" => i + 1 < args.Length && Directory.Exists(updates = args[++i]),
                 _ => false,
             };
             if (!ok)
             {
-                Console.Error.WriteLine("usage: Tarn.Server [--port P] [--match-port Q] [--bots N (0-11)]");
+                Console.Error.WriteLine("usage: Tarn.Server [--port P] [--match-port Q] [--bots N (0-11)] [--data-dir DIR] [--updates DIR]\n" + ServerTools.Usage);
                 return 2;
             }
         }
+        var relayKey = ServerTools.RelayKeyFromEnvironment(out var keyProblem);
+        if (keyProblem != null) Console.Error.WriteLine(keyProblem);
 
         var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
@@ -43,6 +51,9 @@ public static class ServerMain
                 Port = port,
                 MatchPort = matchPort,
                 Bots = bots,
+                DataDir = dataDir ?? ServerTools.DefaultDataDir(),
+                RelayKey = relayKey,
+                UpdatesDir = updates,
                 Log = Console.Out.WriteLine,
             });
         }

@@ -65,6 +65,8 @@ public class CommandLineTests
         { "--headless=yes", "--headless takes no value" },
         { "--script-out /tmp/o", "--script-out only goes with --script" },
         { "--script a.script --smoke a.png", "--smoke cannot be combined with --script" },
+        { "--updates /no/such/folder/here", "--updates needs a folder" },
+        { "--updates /tmp --master http://x/regions", "--updates needs the local server" },
     };
 
     [Theory]

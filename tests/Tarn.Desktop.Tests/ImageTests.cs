@@ -55,11 +55,11 @@ public class PngCheckTests
             var drawn = Path.Combine(dir.FullName, "drawn.png");
             File.WriteAllBytes(blank, Png(4, 4, (_, _) => SKColors.Black));
             File.WriteAllBytes(drawn, Png(4, 4, (x, _) => x < 2 ? SKColors.Black : SKColors.White));
-            Assert.Equal(1, Program.Main(new[] { "--check-png", blank }));
-            Assert.Equal(0, Program.Main(new[] { "--check-png", drawn }));
-            Assert.Equal(1, Program.Main(new[] { "--check-png", Path.Combine(dir.FullName, "missing.png") }));
-            Assert.Equal(2, Program.Main(new[] { "--check-png" }));
-            Assert.Equal(2, Program.Main(new[] { "--no-such-option" }));
+            Assert.Equal(1, DesktopMain.Main(new[] { "--check-png", blank }));
+            Assert.Equal(0, DesktopMain.Main(new[] { "--check-png", drawn }));
+            Assert.Equal(1, DesktopMain.Main(new[] { "--check-png", Path.Combine(dir.FullName, "missing.png") }));
+            Assert.Equal(2, DesktopMain.Main(new[] { "--check-png" }));
+            Assert.Equal(2, DesktopMain.Main(new[] { "--no-such-option" }));
         }
         finally { dir.Delete(recursive: true); }
     }
@@ -85,7 +85,9 @@ public class SpriteAtlasTests
         {
             var r = regions[s.Name];
             Assert.Equal((s.Width, s.Height), (r.Width, r.Height));
-            foreach (var (x, y) in new[] { (r.X, r.Y), (r.SilhouetteX, r.SilhouetteY) })
+            // A sprite wider than half a page has one cell and no silhouette.
+            Assert.Equal(s.Width + 2 * pad <= pages[r.Page].w / 2, r.HasSilhouette);
+            foreach (var (x, y) in r.HasSilhouette ? new[] { (r.X, r.Y), (r.SilhouetteX, r.SilhouetteY) } : new[] { (r.X, r.Y) })
             {
                 var cell = (r.Page, x - pad, y - pad, x + r.Width + pad, y + r.Height + pad);
                 Assert.True(cell.Item2 >= 0 && cell.Item3 >= 0 && cell.Item4 <= pages[r.Page].w && cell.Item5 <= pages[r.Page].h, $"{s.Name} outside its page");
@@ -94,6 +96,8 @@ public class SpriteAtlasTests
         }
         Assert.True(pages.Count > 1, "the sample should need more than one page");
         Assert.All(pages, p => Assert.True(p.w <= SpriteAtlas.MaxPageSize && p.h <= SpriteAtlas.MaxPageSize));
+        // The wide sprite does not double every page's width.
+        Assert.All(pages, p => Assert.Equal(SpriteAtlas.PageWidth, p.w));
         for (int i = 0; i < cells.Count; i++)
             for (int j = i + 1; j < cells.Count; j++)
             {
@@ -135,6 +139,52 @@ public class SpriteAtlasTests
             // A painter whose output changed bumps its version and repaints.
             painters.Register("house", (c, s) => { painted++; c.Clear(SKColors.Blue); }, version: 2);
             Assert.False(SpriteAtlas.Build(grown, painters, dir.FullName).FromCache);
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+
+    [Theory]
+    [InlineData("flip", "checksum mismatch")]
+    [InlineData("truncate", "checksum mismatch")]
+    [InlineData("delete", "missing")]
+    [InlineData("manifest", "does not describe this atlas")]
+    public void A_damaged_atlas_cache_is_detected_and_painted_again_never_drawn(string damage, string reason)
+    {
+        var dir = Directory.CreateTempSubdirectory("tarn-atlas-");
+        try
+        {
+            var painters = new SpritePainters();
+            painters.Register("house", (c, s) => c.Clear(new SKColor(200, 40, 40)));
+            var sprites = Catalogue(("house", 40, 30), ("tree", 20, 50));
+            var good = SpriteAtlas.Build(sprites, painters, dir.FullName);
+            var page = SpriteAtlas.CachePath(dir.FullName, good.Key, 0);
+            var manifest = SpriteAtlas.ManifestPath(dir.FullName, good.Key);
+            switch (damage)
+            {
+                case "flip":
+                    var bytes = File.ReadAllBytes(page);
+                    bytes[bytes.Length / 2] ^= 0xFF;
+                    File.WriteAllBytes(page, bytes);
+                    break;
+                case "truncate":
+                    File.WriteAllBytes(page, File.ReadAllBytes(page)[..100]);
+                    break;
+                case "delete":
+                    File.Delete(page);
+                    break;
+                default:
+                    File.WriteAllText(manifest, "tarn-atlas 1\nsomething else\n");
+                    break;
+            }
+
+            var again = SpriteAtlas.Build(sprites, painters, dir.FullName);
+            Assert.False(again.FromCache);
+            Assert.Equal(good.Pages[0].Pixels, again.Pages[0].Pixels);
+            Assert.Contains(reason, again.CacheProblem);
+            // The repaint replaced the cache, whole.
+            var third = SpriteAtlas.Build(sprites, painters, dir.FullName);
+            Assert.True(third.FromCache);
+            Assert.Null(third.CacheProblem);
         }
         finally { dir.Delete(recursive: true); }
     }

@@ -36,6 +36,16 @@ public class ScriptTests
     }
 
     [Fact]
+    public void A_drag_holds_its_path_as_fractions_of_the_node_and_refuses_others()
+    {
+        var step = Assert.Single(InputScript.Parse("drag PictureFrame 0.2 0.3 0.7 0.6").Steps);
+        Assert.Equal((StepKind.Drag, "PictureFrame"), (step.Kind, step.Text));
+        Assert.Equal((new System.Numerics.Vector2(0.2f, 0.3f), new System.Numerics.Vector2(0.7f, 0.6f)), (step.From, step.To));
+        Assert.Contains("fractions between 0 and 1", InputScript.Parse("drag A 0 0 1.5 0").Errors.Single());
+        Assert.Contains("drag needs PATH X1 Y1 X2 Y2", InputScript.Parse("drag A 0 0").Errors.Single());
+    }
+
+    [Fact]
     public void Keys_are_held_together_and_lines_keep_their_numbers()
     {
         var r = InputScript.Parse("# a comment\n\n  key LeftControl+a\r\nkey Return\n");

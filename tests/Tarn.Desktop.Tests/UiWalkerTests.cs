@@ -15,6 +15,7 @@ public class UiWalkerTests
         public void SetClip(Rect clip) { Clip = clip; Calls.Add($"clip {clip.X},{clip.Y},{clip.Width},{clip.Height}"); }
         public void Image(Image image, RectTransform rt, Rect pixels, float scale, float alpha) => Calls.Add($"image {image.Node.Name} {alpha:0.##}");
         public void Solid(Rect pixels, Color color) => Calls.Add($"solid {pixels.Width:0}x{pixels.Height:0}");
+        public void RawImage(RawImage image, Rect pixels, float alpha) => Calls.Add($"raw {image.Node.Name} {alpha:0.##}");
         public void Glyph(int page, in GlyphEntry glyph, int x, int y, XnaColor color) => Calls.Add("glyph");
     }
 

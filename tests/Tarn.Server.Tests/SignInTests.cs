@@ -75,8 +75,27 @@ public class SignInTests
     [InlineData("a\u0000b\u202Ec\nd", "abcd")]
     [InlineData("Çağrı Ünal", "Çağrı Ünal")]
     [InlineData("abcdefghijklmnopqrstuvwxyz", "abcdefghijklmnopqrstuvwx")]
-    public void Names_are_cleaned_and_capped(string? given, string expected)
+    [InlineData("Eve\u2028[Server] Bob\u2029left\u0085", "Eve[Server] Bobleft")]
+    [InlineData("Cafe\u0301", "Café")]
+    [InlineData("Nguy\u1ec5n", "Nguyễn")]
+    [InlineData("ก\u0e34\u0e49", "ก\u0e34\u0e49")]
+    [InlineData("<color=red>Admin</color>", "<color=red>Admin</color>")]
+    [InlineData("x\u0300\u0301\u0302\u0303\u0304", null)]
+    [InlineData("x\u0300\u0301\u0302\u0303", "x\u0300\u0301\u0302\u0303")]
+    public void Names_are_cleaned_and_capped(string? given, string? expected)
         => Assert.Equal(expected, SignInService.CleanName(given));
+
+    [Fact]
+    public async Task Names_lose_broken_surrogates_and_stacked_marks_are_refused_at_sign_in()
+    {
+        Assert.Equal("xyz😀", SignInService.CleanName("x\ud800y\udc00z😀"));
+        await using var test = await TestServer.StartAsync();
+        using var http = new HttpClient();
+        var body = JsonParser.Parser.Serialize(new JObject { ["name"] = "Z" + new string('\u0336', 30), ["device"] = "d" });
+        using var response = await http.PostAsync(new Uri(test.Server.BaseUrl, "/signin"), new StringContent(body, Encoding.UTF8, "application/json"));
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Contains("combining marks", await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+    }
 
     [Theory]
     [InlineData("not json", HttpStatusCode.BadRequest)]

@@ -20,7 +20,7 @@ printf '%s' '{"keys":["howtoplayshowed"],"values":[true]}' >"$data/user.data"
 log=$OUT/e2e.log
 echo "e2e: $SCRIPT (log in $log)"
 if ! timeout 300 xvfb-run -a -s "-screen 0 1920x1080x24" dotnet "$DESKTOP" --data-dir "$data" \
-     --script "$SCRIPT" --script-out "$OUT" >"$log" 2>&1; then
+     --script "$SCRIPT" --script-out "$OUT" --audio-out "$OUT/e2e.wav" >"$log" 2>&1; then
   echo "e2e: the script failed:"
   grep -E '^script|Tarn.Desktop:' "$log" | tail -20 || true
   tail -20 "$log"
@@ -34,4 +34,6 @@ for png in "$OUT"/*.png; do
   shots=$((shots + 1))
 done
 if [ "$shots" -eq 0 ]; then echo "e2e: the script wrote no screenshot"; exit 1; fi
+# What the game played (music, clicks, effects) was recorded, mixed: it must not be silent.
+dotnet "$DESKTOP" --check-wav "$OUT/e2e.wav"
 echo "e2e: passed, $shots screenshots in $OUT"

@@ -1,9 +1,9 @@
 #!/usr/bin/env bash
 # Interop of our Socket.IO transport with the npm reference peers, on loopback only:
-#   (a) our client (Tarn.Interop client) against the npm socket.io server (server.js)
+#   (a) our client (Tarn.Interop client) against the npm socket.io server (interop-server.js)
 #   (b) the game's connection manager against the same server (Tarn.Interop manager)
 #   (c) our client against npm servers that are killed or frozen (Tarn.Interop faults)
-#   (d) the npm socket.io-client (client.js) against our server (Tarn.Interop server)
+#   (d) the npm socket.io-client (interop-client.js) against our server (Tarn.Interop server)
 # Expects Tarn.sln already built with -c $CONFIG. Exits non-zero when any part fails.
 set -euo pipefail
 cd "$(dirname "$0")"
@@ -47,7 +47,7 @@ wait_port() {
 failed=()
 
 echo "-- (a) our client against the npm socket.io server"
-node server.js >"$work/node-server.log" 2>&1 &
+node interop-server.js >"$work/node-server.log" 2>&1 &
 npid=$!; pids+=("$npid")
 if port=$(wait_port "$work/node-server.log" "$npid"); then
   if ! timeout 60 dotnet "$DLL" client "ws://127.0.0.1:$port/socket.io/?EIO=4&transport=websocket"; then
@@ -60,7 +60,7 @@ else
 fi
 
 echo "-- (b) the connection manager against the npm socket.io server"
-node server.js >"$work/node-server-b.log" 2>&1 &
+node interop-server.js >"$work/node-server-b.log" 2>&1 &
 npid=$!; pids+=("$npid")
 if port=$(wait_port "$work/node-server-b.log" "$npid"); then
   if ! timeout 60 dotnet "$DLL" manager "127.0.0.1:$port"; then
@@ -73,7 +73,7 @@ else
 fi
 
 echo "-- (c) our client against killed and frozen npm servers"
-if ! timeout 60 dotnet "$DLL" faults server.js; then
+if ! timeout 60 dotnet "$DLL" faults interop-server.js; then
   failed+=("our client against killed and frozen npm servers")
 fi
 
@@ -81,7 +81,7 @@ echo "-- (d) the npm socket.io-client against our server"
 dotnet "$DLL" server >"$work/our-server.log" 2>&1 &
 spid=$!; pids+=("$spid")
 if port=$(wait_port "$work/our-server.log" "$spid"); then
-  if ! timeout 60 node client.js "http://127.0.0.1:$port"; then
+  if ! timeout 60 node interop-client.js "http://127.0.0.1:$port"; then
     failed+=("the npm socket.io-client against our server")
     echo "--- our server log:"; cat "$work/our-server.log"
   fi

@@ -12,7 +12,12 @@ public static class PlayerViews
         var node = Widgets.Place(parent, name, x, y, size, size);
         var disc = node.AddComponent(new Image { Sprite = UiSprites.Knob, Color = LobbyColorSetting.Instance.UnknownColor, RaycastTarget = false });
         var initial = Widgets.Label(node, "Initial", "", size * 0.5f, Palette.Night, TextAlignment.Center);
-        return node.AddComponent(new AvatarView { disc = disc, initial = initial });
+        var picture = new Node("Picture");
+        picture.AddComponent<RectTransform>().Stretch(1);
+        node.AddChild(picture);
+        var image = picture.AddComponent(new RawImage { RaycastTarget = false });
+        picture.SetActive(false);
+        return node.AddComponent(new AvatarView { disc = disc, initial = initial, picture = image });
     }
 
     /// <summary>The signed-in player's plate: avatar and name, in the top-left corner of the parent.</summary>

@@ -16,6 +16,7 @@ public static class Scenes
         world.RegisterScene(SceneNames.Gallery, Gallery.Build);
         world.RegisterScene(SceneNames.Languages, scene => LanguageScreen.Build(scene, options));
         world.RegisterScene(SceneNames.ChatPreview, scene => ChatPanel.BuildPreview(scene, options));
+        world.RegisterScene(SceneNames.Village, VillageScene.Build);
     }
 
     /// <summary>The long-lived services object: scene changer (with its cover), delayed calls, the UI helper, the main connection, the fetcher and the lobby wiring.</summary>
@@ -29,6 +30,9 @@ public static class Scenes
         services.AddComponent(new ConnectionManager { isMain = true });
         services.AddComponent<Fetcher>();
         services.AddComponent<LobbyManagerSingleton>();
+        ReportPanel.Add(services);
+        PatcherScreen.Add(services);
+        AudioManager.Ensure();
         return services;
     }
 

@@ -10,6 +10,8 @@ public sealed class HowToPlayPlaceholder : Behaviour
 {
     private bool _finished;
 
+    protected override void Start() => AudioManager.PlayTutorialMusic();
+
     protected override void Update()
     {
         var input = World.Input;

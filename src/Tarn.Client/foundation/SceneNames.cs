@@ -15,9 +15,11 @@ public static class SceneNames
     public const string Gallery = "Gallery";
     public const string Languages = "Languages";
     public const string ChatPreview = "ChatPreview";
+    /// <summary>The village with a full ring of strolling players, for looking at it and measuring it.</summary>
+    public const string Village = "Village";
 
     /// <summary>The scenes a start can name.</summary>
-    public static readonly IReadOnlyList<string> All = new[] { Boot, Menu, HowToPlay, Game, Gallery, Languages, ChatPreview };
+    public static readonly IReadOnlyList<string> All = new[] { Boot, Menu, HowToPlay, Game, Gallery, Languages, ChatPreview, Village };
 
     /// <summary>The registered name of a scene given in any case, or none.</summary>
     public static string? Resolve(string name) =>

@@ -4,69 +4,6 @@ using Tarn.Engine;
 
 namespace Tarn.Client;
 
-/// <summary>The platforms a build runs on.</summary>
-public enum RuntimePlatform
-{
-    Desktop = 0,
-    Android = 1,
-}
-
-/// <summary>Screen elements that only some platforms show.</summary>
-public sealed class PlatformSpesificSetting
-{
-    /// <summary>The platform of this build.</summary>
-    public static RuntimePlatform runningPlatform = RuntimePlatform.Desktop;
-
-    static PlatformSpesificSetting() => ClientState.RegisterReset(() => runningPlatform = RuntimePlatform.Desktop);
-
-    public string name = "";
-    public List<RuntimePlatform> runtimePlatforms = new();
-    public List<Node> settingObjects = new();
-}
-
-/// <summary>One button of the language row: a flag with an outline on the selected language, or a link.</summary>
-public sealed class LanguageIconButton : Behaviour
-{
-    public LanguageId language;
-    public Image? flag;
-    /// <summary>The language's short code, shown over a language without a flag.</summary>
-    public Text? code;
-    public Node? outline;
-    public Button? button;
-    /// <summary>Empty for a language button; a link button opens this address instead.</summary>
-    public string? browserUrl;
-
-    protected override void Awake()
-    {
-        button ??= GetComponent<Button>();
-        button?.OnClick.AddListener(OnClick);
-    }
-
-    /// <summary>Shows the language's flag (none keeps the image as it is) and the outline when it is the selected one.</summary>
-    public void Display(LanguageId shown, bool selected)
-    {
-        language = shown;
-        if (flag != null && IconData.Instance.GetFlag(shown)?.Sprite() is { } sprite)
-        {
-            flag.Sprite = sprite;
-            flag.Color = Color.White;
-            if (code != null) code.Value = "";
-        }
-        else if (code != null) code.Value = CultureManager.ShortCode(shown);
-        outline?.SetActive(selected);
-    }
-
-    public void OnClick()
-    {
-        if (!string.IsNullOrEmpty(browserUrl))
-        {
-            Browser.Open(browserUrl);
-            return;
-        }
-        SettingsManager.ChangeLanguage(language);
-    }
-}
-
 /// <summary>
 /// The settings screen: language buttons, volumes, switches, the resolution and screen-mode
 /// choosers, scrolling credits, the way into the tutorial and the reset of all preferences.

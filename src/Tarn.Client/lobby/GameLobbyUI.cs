@@ -1,9 +1,7 @@
 using MessageStructures;
-using MessageStructures.Game;
 using MessageStructures.Lobby;
 using Newtonsoft.Json.Linq;
 using Tarn.Engine;
-using Tarn.Protocol.Json;
 using Tarn.Protocol.Vocabulary;
 using LobbyType = MessageStructures.Lobby.Type;
 
@@ -104,6 +102,15 @@ public sealed partial class GameLobbyUI : Behaviour
     });
 
     // ---- joining, rejoining, leaving ----
+    /// <summary>Opens the room and asks for a new lobby with the form's settings; nothing while a start is pending.</summary>
+    public static void CreateLobby(Lobby<User>.Settings settings)
+    {
+        if (!interactable) return;
+        MenuScreens.Instance?.Show(MenuScreens.Room);
+        LobbySearchController.Block(LanguageKeys.lobby_creating);
+        LobbyManager.CreateLobby(settings);
+    }
+
 
     private void Rejoin()
     {
@@ -187,7 +194,7 @@ public sealed partial class GameLobbyUI : Behaviour
         if (lobbyNameText != null)
         {
             var name = inLobby ? VazivLobby.GetLobbyData(Lobby.ID, GameLobby.LobbyDataKey.name) : null;
-            LocalizationManager.SetTextDirect(lobbyNameText, LocalizationManager.selectedLanguage, name ?? "");
+            LocalizationManager.SetTextDirect(lobbyNameText, LocalizationManager.selectedLanguage, lobbyNameText.RichText ? RichText.Literal(name) : name ?? "");
         }
         if (lobbyIdText != null)
         {

@@ -1,109 +1,8 @@
-using System.Text.RegularExpressions;
-using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Tarn.Protocol.Json;
 using Tarn.Protocol.Vocabulary;
 
 namespace Tarn.Client;
-
-public static class GameLobby
-{
-    /// <summary>The keys of the lobby's data map.</summary>
-    public static class LobbyDataKey
-    {
-        public const string lobbycolors = LobbyDataKeys.lobbycolors;
-        public const string roles = LobbyDataKeys.roles;
-        public const string name = LobbyDataKeys.name;
-        public const string language = LobbyDataKeys.language;
-        public const string readyStates = LobbyDataKeys.readyStates;
-        public const string votingduration = LobbyDataKeys.votingduration;
-        public const string roleuseduration = LobbyDataKeys.roleuseduration;
-        public const string gamestarttime = LobbyDataKeys.gamestarttime;
-        public const string @private = LobbyDataKeys.@private;
-        public const string joinable = LobbyDataKeys.joinable;
-        public const string bannedusers = LobbyDataKeys.bannedusers;
-        public const string showrolesondie = LobbyDataKeys.showrolesondie;
-        public const string isglobal = LobbyDataKeys.isglobal;
-        public const string countdown = LobbyDataKeys.countdown;
-        public const string startCountdown = LobbyDataKeys.startCountdown;
-        public const string longCountdown = LobbyDataKeys.longCountdown;
-    }
-
-    /// <summary>A chat line that starts with a slash and a word.</summary>
-    public sealed class LobbyCommand
-    {
-        public static readonly Regex commandCheck = MessageStructures.ChatCommands.Pattern;
-
-        public string commandString;
-        public string fullText;
-        public Member? sender;
-        public string lobbyid;
-
-        public LobbyCommand(string fullText, Member? sender, string lobbyid)
-        {
-            this.fullText = fullText;
-            this.sender = sender;
-            this.lobbyid = lobbyid;
-            commandString = MessageStructures.ChatCommands.WordOf(fullText);
-        }
-
-        public static bool ISValidCommand(string? message) => MessageStructures.ChatCommands.IsCommand(message);
-    }
-}
-
-public sealed class LobbyRoleData
-{
-    public RoleType type;
-    public int count;
-}
-
-/// <summary>One value of the lobby's data map, with its parsed value cached after the first typed read.</summary>
-public sealed class LobbyData
-{
-    public string key;
-    public string? data;
-    private object? _parsed;
-    private bool _hasParsed;
-
-    public LobbyData(string key) => this.key = key;
-
-    public LobbyData(string key, string? text)
-    {
-        this.key = key;
-        data = text;
-    }
-
-    /// <summary>A value written as JSON, kept as the parsed cache.</summary>
-    public static LobbyData FromValue<T>(string key, T value) => new(key, JsonParser.Parser.Serialize(value)) { _parsed = value, _hasParsed = true };
-
-    public K? GetParsedData<K>()
-    {
-        if (_hasParsed && _parsed is K cached) return cached;
-        if (string.IsNullOrEmpty(data)) return default;
-        var value = JsonParser.Parser.Parse<K>(data);
-        _parsed = value;
-        _hasParsed = true;
-        return value;
-    }
-
-    /// <summary>The value's text now: the cached value written again when it was edited in place.</summary>
-    public string? CurrentText() => _hasParsed && _parsed != null ? JsonParser.Parser.Serialize(_parsed) : data;
-
-    /// <summary>The typed read; false when the text is not JSON of that type.</summary>
-    public bool TryGetParsedData<K>(out K? value)
-    {
-        try
-        {
-            value = GetParsedData<K>();
-            return true;
-        }
-        catch (Exception e) when (e is JsonException or ArgumentException or FormatException or InvalidCastException)
-        {
-            value = default;
-            return false;
-        }
-    }
-}
 
 /// <summary>The client's picture of the lobby the player is in.</summary>
 public sealed class Lobby<U> where U : class, ILobbyUser
@@ -258,7 +157,7 @@ public sealed class Lobby<U> where U : class, ILobbyUser
 
     private void PostNotice(LanguageKeys key, string? name)
     {
-        var text = LocalizationManager.Format(LocalizationManager.GetLocalizedText(key), name);
+        var text = LocalizationManager.Format(LocalizationManager.GetLocalizedText(key), Tarn.Engine.RichText.Literal(name));
         OnMessageRecieved(null, ChatData.Notice(text));
     }
 

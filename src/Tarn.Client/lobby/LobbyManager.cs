@@ -1,47 +1,10 @@
 using System.Globalization;
 using MessageStructures.Lobby;
-using Newtonsoft.Json;
 using Tarn.Engine;
-using Tarn.Protocol.Json;
 using Tarn.Protocol.Vocabulary;
 using ChatCommands = MessageStructures.ChatCommands;
 
 namespace Tarn.Client;
-
-/// <summary>The role tables for automatic role assignment, by member count.</summary>
-public sealed class LobbyAutoRoleAssigner : SingletonAsset<LobbyAutoRoleAssigner>
-{
-    public sealed class AutoRole
-    {
-        [JsonProperty("class")] public RoleClass @class;
-        public RoleType type;
-        public int count;
-    }
-
-    public sealed class RoleSuggestion
-    {
-        public int usercount;
-        public List<AutoRole> roles = new();
-    }
-
-    public List<RoleSuggestion> roleSuggestions = new();
-    public List<RoleSuggestion> globalRoleSuggestions = new();
-
-    public LobbyAutoRoleAssigner()
-    {
-        using var stream = typeof(LobbyAutoRoleAssigner).Assembly.GetManifestResourceStream("Config.autoroles");
-        if (stream == null) return;
-        using var reader = new StreamReader(stream);
-        JsonConvert.PopulateObject(reader.ReadToEnd(), this, JsonParser.Convert.DefaultSettings());
-    }
-
-    /// <summary>Sorts the list by member count and answers the smallest (0 for none).</summary>
-    public static int MinSuggestion(List<RoleSuggestion> list)
-    {
-        list.Sort((a, b) => a.usercount.CompareTo(b.usercount));
-        return list.Count == 0 ? 0 : list[0].usercount;
-    }
-}
 
 /// <summary>The lobby's front: owns the model, runs the lobby operations and the match start and end.</summary>
 public static class LobbyManager
@@ -429,66 +392,5 @@ public static class LobbyManager
         OnLobbyJoinFailed = null;
         OnJoinedToLobby = null;
         OnLobbyListRecieved = null;
-    }
-}
-
-/// <summary>Interprets the chat commands every member's client receives.</summary>
-public static class LobbyCommandManager
-{
-    private static readonly string Tag = LogManager.Prefix(nameof(LobbyCommandManager));
-
-    public static void OnLobbyCommandRecieved(GameLobby.LobbyCommand command)
-    {
-        LogManager.Log(Tag, command.fullText);
-        switch (command.commandString)
-        {
-            case ChatCommands.changecolor:
-                ChangeColor(command);
-                break;
-            case ChatCommands.availablecolor:
-                if (!LobbyManager.IsOwner) break;
-                LobbyManager.ChangeColor(command.sender, LobbyManager.GetAvailableColor());
-                LobbyManager.ChangeUserState(command.sender, true);
-                break;
-            case ChatCommands.kick:
-                Kick(command);
-                break;
-            case ChatCommands.ready:
-                LobbyManager.ChangeUserState(command.sender, true);
-                break;
-        }
-    }
-
-    private static void ChangeColor(GameLobby.LobbyCommand command)
-    {
-        if (!ChatCommands.TryReadColor(command.fullText, out var color, out var digits))
-        {
-            LogManager.LogError(Tag, "LobbyCommand: Error when convarting color int to enum", " ", digits != null ? "not a colour: " + digits : "no number");
-            return;
-        }
-        LogManager.Log(Tag, "LobbyCommand: ChangeColor parse succesful Result:", color);
-        if (LobbyManager.IsColorAvailabe(color)) LobbyManager.ChangeColor(command.sender, color);
-    }
-
-    private static void Kick(GameLobby.LobbyCommand command)
-    {
-        if (!ChatCommands.IsKick(command.fullText, out var member) || command.sender == null || command.sender != LobbyManager.Lobby.Owner) return;
-        if (member == null)
-        {
-            LogManager.LogError(Tag, "Error When kicking command processing", " unreadable member");
-            return;
-        }
-        if (User.current != null && member!.id == User.current.ID) LobbyManager.OnKicked();
-    }
-}
-
-/// <summary>Keeps the lobby wiring alive across scenes.</summary>
-public sealed class LobbyManagerSingleton : SingletonComponent<LobbyManagerSingleton>
-{
-    protected override void Start() => LobbyManager.Register();
-    protected override void OnDestroy()
-    {
-        if (Instance == this) LobbyManager.UnRegister();
-        base.OnDestroy();
     }
 }

@@ -35,8 +35,9 @@ internal sealed class SpriteAtlas
     private readonly Dictionary<string, AtlasRegion> _regions;
     private readonly Dictionary<string, SpriteInfo> _packed = new(StringComparer.Ordinal);
 
-    private SpriteAtlas(Dictionary<string, AtlasRegion> regions, List<AtlasPage> pages, string key, bool fromCache, IReadOnlyList<SpriteInfo> sprites)
+    private SpriteAtlas(Dictionary<string, AtlasRegion> regions, List<AtlasPage> pages, string key, bool fromCache, IReadOnlyList<SpriteInfo> sprites, string? cacheProblem = null)
     {
+        CacheProblem = cacheProblem;
         _regions = regions;
         foreach (var s in sprites) _packed[s.Name] = s;
         Pages = pages;
@@ -50,6 +51,8 @@ internal sealed class SpriteAtlas
     /// <summary>True when the pages came from the cache instead of being painted.</summary>
     public bool FromCache { get; }
     public int Count => _regions.Count;
+    /// <summary>Why a cached copy of this atlas could not be used (it was damaged), or none.</summary>
+    public string? CacheProblem { get; }
 
     public bool TryGet(string name, out AtlasRegion region) => _regions.TryGetValue(name, out region);
 
@@ -98,16 +101,19 @@ internal sealed class SpriteAtlas
         string key = ContentKey(sprites, painters);
         var (regions, sizes) = Pack(sprites);
 
-        if (cacheDir != null && TryLoad(cacheDir, key, sizes, out var cached))
+        string? problem = null;
+        if (cacheDir != null && TryLoad(cacheDir, key, sizes, out var cached, out problem))
             return new SpriteAtlas(regions, cached, key, fromCache: true, sprites);
 
         var pages = new List<AtlasPage>(sizes.Count);
         foreach (var (w, h) in sizes) pages.Add(new AtlasPage(w, h, new byte[w * h * 4]));
-        foreach (var s in sprites)
-            if (regions.TryGetValue(s.Name, out var r)) PaintInto(pages[r.Page], r, s, painters);
+        // Each sprite paints into its own bitmap and lands in its own cells, so they paint side by side.
+        var work = sprites.Where(s => regions.ContainsKey(s.Name)).OrderByDescending(s => (long)s.Width * s.Height).ToList();
+        var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) };
+        Parallel.ForEach(work, options, s => PaintInto(pages[regions[s.Name].Page], regions[s.Name], s, painters));
 
         if (cacheDir != null) Save(cacheDir, key, pages);
-        return new SpriteAtlas(regions, pages, key, fromCache: false, sprites);
+        return new SpriteAtlas(regions, pages, key, fromCache: false, sprites, problem);
     }
 
     /// <summary>
@@ -122,8 +128,10 @@ internal sealed class SpriteAtlas
         var regions = new Dictionary<string, AtlasRegion>(StringComparer.Ordinal);
         var pages = new List<(int w, int h)>();
 
+        // A sprite wider than half a page (a full-screen painting) takes one cell, without a
+        // silhouette, rather than doubling the width of every page.
         int pageW = PageWidth;
-        foreach (var s in order) pageW = Math.Max(pageW, NextPow2(2 * (Math.Max(1, s.Width) + 2 * Padding)));
+        foreach (var s in order) pageW = Math.Max(pageW, NextPow2(Math.Max(1, s.Width) + 2 * Padding));
         pageW = Math.Min(pageW, MaxPageSize);
 
         int page = 0, x = 0, y = 0, shelf = 0;
@@ -214,25 +222,57 @@ internal sealed class SpriteAtlas
 
     public static string CachePath(string cacheDir, string key, int page) => Path.Combine(cacheDir, $"atlas-{key}-{page}.png");
 
-    private static bool TryLoad(string cacheDir, string key, List<(int w, int h)> sizes, out List<AtlasPage> pages)
+    /// <summary>The list of an atlas's pages with their sizes and checksums, written last.</summary>
+    public static string ManifestPath(string cacheDir, string key) => Path.Combine(cacheDir, $"atlas-{key}.manifest");
+
+    private const string ManifestHead = "tarn-atlas 1";
+
+    /// <summary>
+    /// The cached pages, when the manifest names this atlas and every page file is there with the
+    /// size and SHA-256 it lists; otherwise none (and a warning when a file was there but damaged).
+    /// </summary>
+    private static bool TryLoad(string cacheDir, string key, List<(int w, int h)> sizes, out List<AtlasPage> pages, out string? problem)
     {
         pages = new List<AtlasPage>(sizes.Count);
+        problem = null;
+        static string Damaged(string path, string why)
+        {
+            EngineLog.LogWarning($"atlas cache {path} is damaged ({why}); painting the atlas again");
+            return $"{path}: {why}";
+        }
+        var manifest = ManifestPath(cacheDir, key);
+        string[] lines;
+        try
+        {
+            if (!File.Exists(manifest)) return false;
+            lines = File.ReadAllLines(manifest);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            { problem = Damaged(manifest, "unreadable: " + e.Message); return false; }
+        }
+        if (lines.Length != 3 + sizes.Count || lines[0] != ManifestHead || lines[1] != key || lines[2] != sizes.Count.ToString(CultureInfo.InvariantCulture))
+            { problem = Damaged(manifest, "the manifest does not describe this atlas"); return false; }
         for (int i = 0; i < sizes.Count; i++)
         {
             var path = CachePath(cacheDir, key, i);
-            if (!File.Exists(path)) return false;
+            var expected = $"{i} {sizes[i].w} {sizes[i].h} ";
+            if (!lines[3 + i].StartsWith(expected, StringComparison.Ordinal)) { problem = Damaged(manifest, $"page {i} has another size"); return false; }
             try
             {
-                using var codec = SKCodec.Create(path);
-                if (codec == null || codec.Info.Width != sizes[i].w || codec.Info.Height != sizes[i].h) return false;
+                if (!File.Exists(path)) { problem = Damaged(path, "missing"); return false; }
+                var bytes = File.ReadAllBytes(path);
+                if (Convert.ToHexString(SHA256.HashData(bytes)) != lines[3 + i][expected.Length..]) { problem = Damaged(path, "checksum mismatch"); return false; }
+                using var data = SKData.CreateCopy(bytes);
+                using var codec = SKCodec.Create(data);
+                if (codec == null || codec.Info.Width != sizes[i].w || codec.Info.Height != sizes[i].h) { problem = Damaged(path, "not a picture of the listed size"); return false; }
                 var info = new SKImageInfo(sizes[i].w, sizes[i].h, SKColorType.Rgba8888, SKAlphaType.Premul);
-                if (codec.GetPixels(info, out byte[] bytes) != SKCodecResult.Success) return false;
-                pages.Add(new AtlasPage(info.Width, info.Height, bytes));
+                if (codec.GetPixels(info, out byte[] pixels) != SKCodecResult.Success) { problem = Damaged(path, "cannot be decoded"); return false; }
+                pages.Add(new AtlasPage(info.Width, info.Height, pixels));
             }
-            catch (Exception e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                EngineLog.LogWarning($"atlas cache {path} unreadable, repainting: {e.Message}");
-                return false;
+                { problem = Damaged(path, "unreadable: " + e.Message); return false; }
             }
         }
         return true;
@@ -243,24 +283,35 @@ internal sealed class SpriteAtlas
         try
         {
             Directory.CreateDirectory(cacheDir);
+            var manifest = new StringBuilder();
+            manifest.Append(ManifestHead).Append('\n').Append(key).Append('\n').Append(pages.Count.ToString(CultureInfo.InvariantCulture)).Append('\n');
             for (int i = 0; i < pages.Count; i++)
             {
                 var page = pages[i];
                 var info = new SKImageInfo(page.Width, page.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
                 using var image = SKImage.FromPixelCopy(info, page.Pixels);
                 using var data = image.Encode(SKEncodedImageFormat.Png, 100);
-                var path = CachePath(cacheDir, key, i);
-                var temp = path + ".tmp";
-                using (var fs = File.Create(temp)) data.SaveTo(fs);
-                File.Move(temp, path, overwrite: true);
+                var bytes = data.ToArray();
+                WriteWhole(CachePath(cacheDir, key, i), bytes);
+                manifest.Append(i).Append(' ').Append(page.Width).Append(' ').Append(page.Height).Append(' ')
+                    .Append(Convert.ToHexString(SHA256.HashData(bytes))).Append('\n');
             }
+            // The manifest goes last: an atlas without one was not finished and is painted again.
+            WriteWhole(ManifestPath(cacheDir, key), Encoding.UTF8.GetBytes(manifest.ToString()));
             // Atlases of older catalogues are no longer useful.
-            foreach (var old in Directory.GetFiles(cacheDir, "atlas-*.png"))
-                if (!Path.GetFileName(old).StartsWith($"atlas-{key}-", StringComparison.Ordinal)) File.Delete(old);
+            foreach (var old in Directory.GetFiles(cacheDir, "atlas-*"))
+                if (!Path.GetFileName(old).StartsWith($"atlas-{key}", StringComparison.Ordinal)) File.Delete(old);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             EngineLog.LogWarning($"could not cache the sprite atlas in {cacheDir}: {e.Message}");
         }
+    }
+
+    private static void WriteWhole(string path, byte[] bytes)
+    {
+        var temp = $"{path}.{Guid.NewGuid():N}.tmp";
+        File.WriteAllBytes(temp, bytes);
+        File.Move(temp, path, overwrite: true);
     }
 }

@@ -13,7 +13,7 @@ internal delegate void SpritePainter(SKCanvas canvas, SpriteInfo sprite);
 internal sealed class SpritePainters
 {
     /// <summary>Bump when the look of the placeholder or built-in painters changes, so cached atlases repaint.</summary>
-    public const int StyleVersion = 3;
+    public const int StyleVersion = 4;
 
     /// <summary>Internal soft disc for point lights (not in the game's catalogue).</summary>
     public const string LightSprite = "__light";
@@ -29,6 +29,10 @@ internal sealed class SpritePainters
         Register(DiscSprite, PaintDisc);
         UiPainters.RegisterAll(this);
         IconPainters.RegisterAll(this);
+        ReportPainters.RegisterAll(this);
+        VillagePainters.RegisterAll(this);
+        // The painted art comes after the simple painters and replaces them by sprite name.
+        MenuPainters.RegisterAll(this);
     }
 
     /// <summary>The sprites the backend always needs besides the catalogue.</summary>

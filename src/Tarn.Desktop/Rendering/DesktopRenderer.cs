@@ -101,6 +101,7 @@ internal sealed partial class DesktopRenderer : IDisposable
             DrawWorld(world);
         }
         DrawCanvases();
+        ReleaseStalePictures();
     }
 
     // ---- world -------------------------------------------------------------------
@@ -332,6 +333,7 @@ internal sealed partial class DesktopRenderer : IDisposable
     {
         foreach (var t in _pages) t.Dispose();
         foreach (var t in _glyphTextures) t.Dispose();
+        DisposePictures();
         _batch.Dispose();
     }
 }

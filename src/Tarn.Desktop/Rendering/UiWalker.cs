@@ -15,6 +15,9 @@ internal interface IUiTarget : IGlyphSink
 
     /// <summary>A plain rectangle (caret, selection) in a colour, not premultiplied.</summary>
     void Solid(Rect pixels, Color color);
+
+    /// <summary>A picture made at run time in its drawn rectangle with its tint and alpha (without a picture, its colour).</summary>
+    void RawImage(RawImage image, Rect pixels, float alpha);
 }
 
 /// <summary>
@@ -107,6 +110,9 @@ internal sealed class UiWalker
                 {
                     case Image image:
                         _target.Image(image, rt, px, scale, alpha);
+                        break;
+                    case RawImage raw:
+                        _target.RawImage(raw, px, alpha);
                         break;
                     case Tarn.Engine.Text text:
                         // A scaled node draws its text scaled too.

@@ -7,15 +7,19 @@ namespace Tarn.Desktop.Scripting;
 /// <summary>What one line of a script does.</summary>
 internal enum StepKind
 {
-    WaitScene, WaitNode, Click, ClickText, ClickWorld, Type, Key, Wait, Screenshot, LogContains, ExpectScene, ExpectWindow, Quit,
+    WaitScene, WaitNode, Click, ClickText, Type, Key, Wait, Screenshot, LogContains, ExpectScene, ExpectWindow, Quit, Drag, ClickWorld,
 }
 
 /// <summary>
 /// One step: its text argument (scene, node, text, file), its number (timeout, seconds, width),
-/// a second number (height) and, for key steps, the keys held together (modifiers first).
+/// a second number (height) and, for key steps, the keys held together (modifiers first). A
+/// drag holds its path: from and to as fractions of the node's rectangle.
 /// </summary>
 internal sealed record ScriptStep(int Line, StepKind Kind, string Text = "", double Number = 0, double Number2 = 0, IReadOnlyList<Key>? Keys = null)
 {
+    public System.Numerics.Vector2 From { get; init; }
+    public System.Numerics.Vector2 To { get; init; }
+
     /// <summary>The step as written, for messages.</summary>
     public string Source { get; init; } = "";
 }
@@ -37,6 +41,7 @@ internal static class InputScript
           click PATH                    click the middle of an active interface node (waits up to 10 s for it)
           click-text TEXT               click the middle of an active text showing TEXT (the same)
           click-world PATH              click where the camera shows an active world node's collider (the same)
+          drag PATH X1 Y1 X2 Y2         press at (X1, Y1) of a node (fractions of its size from its top-left), move to (X2, Y2) over half a second, release
           type TEXT                     type the text, one character a frame
           key KEY[+KEY]                 press and release keys (Return, Escape, Tab, A, LeftControl+A...)
           wait SECONDS                  let the game run
@@ -134,6 +139,20 @@ internal static class InputScript
                     return null;
                 }
                 return new ScriptStep(n, StepKind.ExpectWindow, Number: w, Number2: h);
+            }
+            case "drag":
+            {
+                if (!Arity(args, 5, 5, verb, "PATH X1 Y1 X2 Y2", out error)) return null;
+                var f = new float[4];
+                for (int k = 0; k < 4; k++)
+                {
+                    if (!float.TryParse(args[k + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out f[k]) || f[k] < 0 || f[k] > 1)
+                    {
+                        error = $"drag needs fractions between 0 and 1, not '{args[k + 1]}'";
+                        return null;
+                    }
+                }
+                return new ScriptStep(n, StepKind.Drag, args[0]) { From = new(f[0], f[1]), To = new(f[2], f[3]) };
             }
             case "quit":
                 if (!Arity(args, 0, 0, verb, "", out error)) return null;

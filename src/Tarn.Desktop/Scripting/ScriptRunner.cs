@@ -171,6 +171,8 @@ internal sealed class ScriptRunner : IDisposable
             case StepKind.ClickText:
             case StepKind.ClickWorld:
                 return Click(step, world, elapsed, out done);
+            case StepKind.Drag:
+                return Drag(step, world, elapsed, out done);
             case StepKind.Quit:
                 return Done(out done);
             default:
@@ -224,6 +226,51 @@ internal sealed class ScriptRunner : IDisposable
                 return Done(out done);
         }
     }
+
+    private const int DragFrames = 30;
+    private Rect _dragRect;
+
+    /// <summary>Find the node, press at the start, move a little each frame, release at the end.</summary>
+    private string? Drag(ScriptStep step, World world, double elapsed, out bool done)
+    {
+        done = false;
+        if (_phase == 0)
+        {
+            var node = FindNodes(world, step.Text, uiOnly: true).FirstOrDefault();
+            if (node == null) return elapsed > InputScript.DefaultTimeout ? $"no active interface node matches '{step.Text}'" : null;
+            var rt = node.GetComponent<RectTransform>()!;
+            var canvas = rt.Canvas!;
+            var r = rt.VisualRect;
+            var min = canvas.CanvasToScreen(r.Min);
+            var max = canvas.CanvasToScreen(r.Max);
+            _dragRect = Rect.FromMinMax(min, max);
+            _input.Pointer = At(step.From);
+            _phase = 1;
+            return null;
+        }
+        if (_phase == 1)
+        {
+            _input.LeftDown = true;
+            _phase = 2;
+            return null;
+        }
+        int moved = _phase - 1;
+        if (moved <= DragFrames)
+        {
+            _input.Pointer = At(Vector2.Lerp(step.From, step.To, moved / (float)DragFrames));
+            _phase++;
+            return null;
+        }
+        if (moved == DragFrames + 1)
+        {
+            _input.LeftDown = false;
+            _phase++;
+            return null;
+        }
+        return Done(out done);
+    }
+
+    private Vector2 At(Vector2 fraction) => new(_dragRect.X + _dragRect.Width * fraction.X, _dragRect.Y + _dragRect.Height * fraction.Y);
 
     /// <summary>The window point to click for a step, or why there is none.</summary>
     internal static Vector2? Locate(World world, ScriptStep step, out string why)

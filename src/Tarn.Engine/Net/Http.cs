@@ -9,6 +9,14 @@ public sealed class HttpForm
 {
     public List<KeyValuePair<string, string>> Fields { get; } = new();
     public List<HttpFilePart> Files { get; } = new();
+    /// <summary>Request headers sent with the form (an access key); never part of the form's text.</summary>
+    public List<KeyValuePair<string, string>> Headers { get; } = new();
+
+    public HttpForm AddHeader(string name, string value)
+    {
+        Headers.Add(new(name, value));
+        return this;
+    }
 
     public HttpForm AddField(string name, string value)
     {
@@ -193,6 +201,8 @@ public sealed class SystemHttpClient : IHttpClient
             }
             message.Content = content;
             message.Headers.ExpectContinue = expect;
+            foreach (var (name, value) in form.Headers)
+                message.Headers.TryAddWithoutValidation(name, value);
         }
         return message;
     }

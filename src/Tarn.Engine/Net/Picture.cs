@@ -19,6 +19,22 @@ public sealed class Picture
     public int Height { get; }
     public byte[] Pixels { get; }
 
+    /// <summary>Raised by <see cref="Apply"/>; a backend that keeps a copy of the pixels uploads them again when it changes.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Marks changes made to <see cref="Pixels"/> as finished, so they are shown.</summary>
+    public void Apply() => Version++;
+
+    /// <summary>Sets every pixel to one colour.</summary>
+    public void Fill(byte r, byte g, byte b, byte a)
+    {
+        uint packed = BitConverter.IsLittleEndian ? (uint)(r | g << 8 | b << 16 | a << 24) : (uint)(a | b << 8 | g << 16 | r << 24);
+        System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(Pixels.AsSpan()).Fill(packed);
+    }
+
+    /// <summary>A copy with its own pixels.</summary>
+    public Picture Clone() => new(Width, Height, (byte[])Pixels.Clone());
+
     /// <summary>The pixel at column <paramref name="x"/> and row <paramref name="y"/> from the top.</summary>
     public Color GetPixel(int x, int y)
     {
@@ -55,6 +71,13 @@ public sealed class Picture
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) throw new ArgumentOutOfRangeException(x < 0 || x >= Width ? nameof(x) : nameof(y));
         return (y * Width + x) * 4;
     }
+}
+
+/// <summary>Encodes a picture for sending (bug report screenshots).</summary>
+public interface IPictureEncoder
+{
+    /// <summary>The picture as JPEG bytes at a quality of 1..100.</summary>
+    byte[] EncodeJpeg(Picture picture, int quality);
 }
 
 /// <summary>Turns the bytes of a fetched picture (PNG, JPEG) into a <see cref="Picture"/>.</summary>
@@ -96,4 +119,13 @@ public sealed class RawPictureDecoder : IPictureDecoder
         picture.Pixels.CopyTo(data, HeaderSize);
         return data;
     }
+}
+
+/// <summary>
+/// The encoder of headless runs and tests: no JPEG codec is at hand there, so it writes the raw
+/// test format that <see cref="RawPictureDecoder"/> reads.
+/// </summary>
+public sealed class RawPictureEncoder : IPictureEncoder
+{
+    public byte[] EncodeJpeg(Picture picture, int quality) => RawPictureDecoder.Encode(picture);
 }

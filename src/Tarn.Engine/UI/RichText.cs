@@ -117,6 +117,19 @@ public static class RichText
     /// <summary>The shown characters only.</summary>
     public static string Strip(string source) => Parse(source, new List<RichSpan>());
 
+    /// <summary>
+    /// Markup that shows <paramref name="text"/> exactly as written, whatever it holds: for text
+    /// that came from another player (names, lobby names, chat). Every "&lt;" of the text is shown
+    /// inside a noparse section that ends right after it, so nothing in the text can open a tag or
+    /// close the protection early.
+    /// </summary>
+    public static string Literal(string? text)
+    {
+        if (string.IsNullOrEmpty(text) || text.IndexOf('<') < 0)
+            return text ?? "";
+        return NoParseOpen + text.Replace("<", "<" + NoParseClose + NoParseOpen, StringComparison.Ordinal) + NoParseClose;
+    }
+
     private static bool Apply(ReadOnlySpan<char> tag, List<Color> colors, List<(RichSizeKind, float)> sizes,
         ref int bold, ref int italic, ref float alpha, StringBuilder sb)
     {

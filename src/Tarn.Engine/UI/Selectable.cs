@@ -192,6 +192,9 @@ public sealed class Button : Selectable, IPointerClickHandler, ISubmitHandler
 {
     public UIEvent OnClick { get; } = new();
 
+    /// <summary>Whether a press is announced to <see cref="UISystem.Pressed"/> (the click sound); off for buttons with a sound of their own.</summary>
+    public bool AnnouncesPress { get; set; } = true;
+
     public void OnPointerClick(PointerEventData e)
     {
         if (e.Button != PointerButton.Left) return;
@@ -207,6 +210,7 @@ public sealed class Button : Selectable, IPointerClickHandler, ISubmitHandler
     private void Press()
     {
         if (!IsActiveAndEnabled || !IsInteractable()) return;
+        if (AnnouncesPress) UISystem.Get(World).AnnouncePress(this);
         OnClick.Invoke();
     }
 }

@@ -88,6 +88,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     private void Flip()
     {
         if (!IsActiveAndEnabled || !IsInteractable()) return;
+        UISystem.Get(World).AnnouncePress(this);
         IsOn = !IsOn;
     }
 }

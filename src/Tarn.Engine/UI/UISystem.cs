@@ -68,6 +68,16 @@ public sealed class UISystem : IFrameSystem
     public IClipboard Clipboard { get; set; } = new MemoryClipboard();
     public IOnScreenKeyboard Keyboard { get; set; } = NoOnScreenKeyboard.Instance;
 
+    /// <summary>Raised when the player presses a button or flips a toggle, before its own handlers (the click sound listens).</summary>
+    public event Action<Selectable>? Pressed;
+
+    internal void AnnouncePress(Selectable widget)
+    {
+        var handler = Pressed;
+        if (handler == null) return;
+        try { handler(widget); } catch (Exception e) { World.Report(e); }
+    }
+
     /// <summary>The world's UI step, created (after the animator step) on first use.</summary>
     public static UISystem Get(World world)
     {

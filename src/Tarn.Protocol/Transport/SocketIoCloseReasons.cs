@@ -24,6 +24,9 @@ public static class SocketIoCloseReasons
     /// <summary>The peer closed the transport (WebSocket close or Engine.IO close packet).</summary>
     public const string TransportClose = "transport close";
 
+    /// <summary>Server side: the client fell so far behind reading that its send queue overflowed.</summary>
+    public const string SendQueueFull = "send queue full";
+
     /// <summary>The transport failed: reset, abort, or a message above the size limit.</summary>
     public const string TransportError = "transport error";
 }

@@ -19,6 +19,13 @@ public sealed class SocketIoServerOptions
 
     /// <summary>How long a close waits for the client to answer the close handshake before aborting.</summary>
     public TimeSpan CloseTimeout { get; init; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>
+    /// Characters of messages a session may have queued for a client that has not read them yet; a
+    /// client that falls further behind is disconnected ("send queue full", WebSocket close 1008)
+    /// and its queue freed. 0 for no bound.
+    /// </summary>
+    public long MaxQueuedChars { get; init; } = 1024 * 1024;
 }
 
 /// <summary>

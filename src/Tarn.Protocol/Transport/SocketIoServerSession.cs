@@ -22,7 +22,8 @@ public sealed class SocketIoServerSession
     internal SocketIoServerSession(SocketIoServer server, WebSocket socket)
     {
         _server = server;
-        _pump = new WebSocketPump(socket);
+        _pump = new WebSocketPump(socket, server.Options.MaxQueuedChars);
+        _pump.Overflowed += OnOverflow;
         EngineId = NewId();
         Id = NewId();
     }
@@ -49,6 +50,17 @@ public sealed class SocketIoServerSession
         return IsConnected && _pump.Enqueue(frame);
     }
 
+    /// <summary>
+    /// Queues an event whose argument is written only when it is its turn to be sent, off the
+    /// caller's thread and locks; <paramref name="estimate"/> (characters) counts against the queue's bound meanwhile.
+    /// </summary>
+    public bool Emit(string name, Func<string> buildJsonArg, long estimate)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(buildJsonArg);
+        return IsConnected && _pump.Enqueue(() => EngineIoPacket.Message(SocketIoPacket.Event(name, buildJsonArg()).Encode()).Encode(), estimate);
+    }
+
     /// <summary>Same as <see cref="Emit(string, string?)"/> with the token written compactly, non-ASCII escaped.</summary>
     public bool Emit(string name, JToken? arg) => Emit(name, arg is null ? null : SocketIoClient.WriteCompact(arg));
 
@@ -66,6 +78,22 @@ public sealed class SocketIoServerSession
         if (_connected)
             _pump.Enqueue(EngineIoPacket.Message(SocketIoPacket.Disconnect().Encode()).Encode());
         _pump.EnqueueCloseAndComplete();
+        _closeTimer = new Timer(_ => _pump.Abort(), null, _server.Options.CloseTimeout, Timeout.InfiniteTimeSpan);
+    }
+
+    /// <summary>Characters queued for the client and not yet sent.</summary>
+    public long QueuedChars => _pump.Queued;
+
+    // The client stopped reading: its queue is already empty; it is told why if it ever reads again.
+    private void OnOverflow()
+    {
+        lock (_gate)
+        {
+            if (_closeReason is not null)
+                return;
+            _closeReason = SocketIoCloseReasons.SendQueueFull;
+        }
+        _pump.CloseAfterOverflow(WebSocketCloseStatus.PolicyViolation, "send queue full");
         _closeTimer = new Timer(_ => _pump.Abort(), null, _server.Options.CloseTimeout, Timeout.InfiniteTimeSpan);
     }
 

@@ -17,27 +17,97 @@ internal sealed class MessageTooBigException(int limit) : Exception($"incoming m
 /// <summary>
 /// Owns one WebSocket for either side: a single send loop drains a queue so no two sends ever
 /// overlap, and one receiver assembles whole messages. Any send failure aborts the socket so the
-/// receiver notices at once.
+/// receiver notices at once. The queue may be bounded: a peer that stops reading while messages
+/// pile up past the bound has its queue emptied and is told <see cref="Overflowed"/>.
 /// </summary>
 internal sealed class WebSocketPump
 {
     private static readonly UTF8Encoding StrictUtf8 = new(false, true);
 
     private readonly WebSocket _socket;
+    // Read by the send loop, and by an overflow that empties it.
     private readonly Channel<Outgoing> _queue = Channel.CreateUnbounded<Outgoing>(
-        new UnboundedChannelOptions { SingleReader = true, SingleWriter = false });
+        new UnboundedChannelOptions { SingleReader = false, SingleWriter = false });
+    private readonly long _maxQueued;
     private byte[] _receiveBuffer = new byte[4096];
     private Task _sendLoop = Task.CompletedTask;
     private int _aborted;
+    private int _overflowed;
+    private long _queued;
 
-    public WebSocketPump(WebSocket socket) => _socket = socket;
+    /// <param name="maxQueuedChars">Characters of text the queue may hold; 0 for no bound.</param>
+    public WebSocketPump(WebSocket socket, long maxQueuedChars = 0)
+    {
+        _socket = socket;
+        _maxQueued = maxQueuedChars;
+    }
+
+    /// <summary>Raised once, from the enqueuing thread, when a message would take the queue past its bound; the queue is empty by then.</summary>
+    public event Action? Overflowed;
+
+    /// <summary>Characters of text queued and not yet sent.</summary>
+    public long Queued => Interlocked.Read(ref _queued);
 
     public WebSocketState State => _socket.State;
 
     public void Start() => _sendLoop = Task.Run(SendLoopAsync);
 
-    /// <summary>Queues a text message; false once the queue is closed.</summary>
-    public bool Enqueue(string text) => _queue.Writer.TryWrite(new Outgoing(text));
+    /// <summary>Queues a text message; false once the queue is closed or past its bound.</summary>
+    public bool Enqueue(string text)
+    {
+        if (Volatile.Read(ref _overflowed) != 0)
+            return false;
+        long queued = Interlocked.Add(ref _queued, text.Length);
+        if (_maxQueued > 0 && queued > _maxQueued)
+        {
+            Interlocked.Add(ref _queued, -text.Length);
+            Overflow();
+            return false;
+        }
+        if (_queue.Writer.TryWrite(new Outgoing(text)))
+            return true;
+        Interlocked.Add(ref _queued, -text.Length);
+        return false;
+    }
+
+    /// <summary>
+    /// Queues a message written only when its turn to be sent comes, on the send loop, so a large
+    /// text is built outside its caller's locks and still keeps its place in the order.
+    /// <paramref name="estimate"/> is its size counted against the bound until it is sent.
+    /// </summary>
+    public bool Enqueue(Func<string> build, long estimate)
+    {
+        if (Volatile.Read(ref _overflowed) != 0)
+            return false;
+        long queued = Interlocked.Add(ref _queued, estimate);
+        if (_maxQueued > 0 && queued > _maxQueued)
+        {
+            Interlocked.Add(ref _queued, -estimate);
+            Overflow();
+            return false;
+        }
+        if (_queue.Writer.TryWrite(new Outgoing(null, Build: build, Estimate: estimate)))
+            return true;
+        Interlocked.Add(ref _queued, -estimate);
+        return false;
+    }
+
+    // The peer fell behind: nothing more is queued, what is queued is dropped, and the owner decides how to close.
+    private void Overflow()
+    {
+        if (Interlocked.Exchange(ref _overflowed, 1) != 0)
+            return;
+        while (_queue.Reader.TryRead(out var item))
+            Interlocked.Add(ref _queued, -item.Size);
+        Overflowed?.Invoke();
+    }
+
+    /// <summary>After an overflow: queues the close handshake with this status and refuses further messages.</summary>
+    public void CloseAfterOverflow(WebSocketCloseStatus status, string description)
+    {
+        _queue.Writer.TryWrite(new Outgoing(null, status, description));
+        _queue.Writer.TryComplete();
+    }
 
     /// <summary>Queues the close handshake after every message already queued, and refuses further messages.</summary>
     public void EnqueueCloseAndComplete(WebSocketCloseStatus status = WebSocketCloseStatus.NormalClosure)
@@ -144,18 +214,37 @@ internal sealed class WebSocketPump
                 if (item.IsCloseFrame)
                 {
                     if (_socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
-                        await _socket.CloseOutputAsync(item.Status, null, CancellationToken.None).ConfigureAwait(false);
+                        await _socket.CloseOutputAsync(item.Status, item.Description, CancellationToken.None).ConfigureAwait(false);
                     return;
                 }
-                int size = Encoding.UTF8.GetMaxByteCount(item.Text!.Length);
+                Interlocked.Add(ref _queued, -item.Size);
+                string? text = item.Text;
+                if (item.Build is { } build)
+                {
+                    try
+                    {
+                        text = build();
+                    }
+                    catch (Exception)
+                    {
+                        continue; // a message that cannot be written is not sent
+                    }
+                }
+                int size = Encoding.UTF8.GetMaxByteCount(text!.Length);
                 if (buffer.Length < size)
                 {
                     if (buffer.Length > 0)
                         ArrayPool<byte>.Shared.Return(buffer);
                     buffer = ArrayPool<byte>.Shared.Rent(size);
                 }
-                int n = Encoding.UTF8.GetBytes(item.Text, buffer);
+                int n = Encoding.UTF8.GetBytes(text, buffer);
                 await _socket.SendAsync(buffer.AsMemory(0, n), WebSocketMessageType.Text, true, CancellationToken.None).ConfigureAwait(false);
+                if (buffer.Length > 1 << 16 && n < 1 << 14)
+                {
+                    // do not keep a large buffer after one big message
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    buffer = [];
+                }
             }
         }
         catch (Exception)
@@ -169,8 +258,11 @@ internal sealed class WebSocketPump
         }
     }
 
-    private readonly record struct Outgoing(string? Text, WebSocketCloseStatus Status = WebSocketCloseStatus.NormalClosure)
+    private readonly record struct Outgoing(string? Text, WebSocketCloseStatus Status = WebSocketCloseStatus.NormalClosure,
+        string? Description = null, Func<string>? Build = null, long Estimate = 0)
     {
-        public bool IsCloseFrame => Text is null;
+        public bool IsCloseFrame => Text is null && Build is null;
+
+        public long Size => Text?.Length ?? Estimate;
     }
 }

@@ -53,8 +53,13 @@ public sealed class SignInService
             error = $"device is longer than {MaxDeviceLength} characters";
             return false;
         }
+        if (CleanName(name) is not { } clean)
+        {
+            error = $"name has a character with more than {MaxCombiningMarks} combining marks";
+            return false;
+        }
         Sweep();
-        var account = new Account(AccountId(device), CleanName(name), device);
+        var account = new Account(AccountId(device), clean, device);
         code = Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(16));
         _codes[code] = new Pending(account, _time.GetTimestamp() + ToTicks(_lifetime));
         error = "";
@@ -76,18 +81,45 @@ public sealed class SignInService
         return BinaryPrimitives.ReadUInt64BigEndian(hash).ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>The display name: trimmed, without control characters, at most <see cref="MaxNameLength"/> text elements.</summary>
-    public static string CleanName(string? name)
+    /// <summary>The most combining marks one character of a name may carry (stacked marks can cover the lines around a name).</summary>
+    public const int MaxCombiningMarks = 4;
+
+    /// <summary>
+    /// The display name: in Unicode NFC, without control, format, line or paragraph separator
+    /// characters (nor halves of broken surrogate pairs), trimmed, at most
+    /// <see cref="MaxNameLength"/> text elements; "Player" when nothing is left. Null, refused,
+    /// when a character carries more than <see cref="MaxCombiningMarks"/> combining marks.
+    /// </summary>
+    public static string? CleanName(string? name)
     {
         if (name is null)
             return DefaultName;
         var kept = new StringBuilder(name.Length);
-        foreach (var ch in name)
+        for (int i = 0; i < name.Length; i++)
         {
-            if (!char.IsControl(ch) && CharUnicodeInfo.GetUnicodeCategory(ch) != UnicodeCategory.Format)
-                kept.Append(ch);
+            char ch = name[i];
+            if (char.IsHighSurrogate(ch) && i + 1 < name.Length && char.IsLowSurrogate(name[i + 1]))
+            {
+                kept.Append(ch).Append(name[++i]);
+                continue;
+            }
+            var category = CharUnicodeInfo.GetUnicodeCategory(ch);
+            if (category is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.LineSeparator
+                or UnicodeCategory.ParagraphSeparator or UnicodeCategory.Surrogate)
+                continue;
+            kept.Append(ch);
         }
-        var clean = kept.ToString().Trim();
+        var clean = kept.ToString().Normalize(NormalizationForm.FormC).Trim();
+        int marks = 0;
+        for (int i = 0; i < clean.Length; i++)
+        {
+            var category = CharUnicodeInfo.GetUnicodeCategory(clean, i);
+            marks = category is UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark or UnicodeCategory.EnclosingMark ? marks + 1 : 0;
+            if (marks > MaxCombiningMarks)
+                return null;
+            if (char.IsHighSurrogate(clean[i]))
+                i++;
+        }
         var info = new StringInfo(clean);
         if (info.LengthInTextElements > MaxNameLength)
             clean = info.SubstringByTextElements(0, MaxNameLength).TrimEnd();

@@ -1,7 +1,14 @@
 namespace Tarn.Server.Lobbies;
 
-/// <summary>One message for one connection: a Socket.IO event and its JSON text.</summary>
-public readonly record struct LobbyDelivery(string Connection, string Event, string Text);
+/// <summary>
+/// One message for one connection: a Socket.IO event and its JSON text, or, for a large answer,
+/// the function that writes it when it is sent (outside the rules' lock) with its size estimate.
+/// </summary>
+public readonly record struct LobbyDelivery(string Connection, string Event, string? Text, Func<string>? Build = null, long Estimate = 0)
+{
+    /// <summary>The message's text, written now when it is built later.</summary>
+    public string Body => Text ?? Build!();
+}
 
 /// <summary>
 /// What one or more calls into the lobby rules left for the host to do: messages for each
@@ -25,7 +32,10 @@ public sealed class LobbyOutbox
 
     public void Send(string connection, string eventName, string text) => Sends.Add(new LobbyDelivery(connection, eventName, text));
 
+    public void SendLater(string connection, string eventName, Func<string> build, long estimate)
+        => Sends.Add(new LobbyDelivery(connection, eventName, null, build, estimate));
+
     /// <summary>The texts sent to one connection on one event, in order.</summary>
     public IEnumerable<string> To(string connection, string eventName)
-        => Sends.Where(s => s.Connection == connection && s.Event == eventName).Select(s => s.Text);
+        => Sends.Where(s => s.Connection == connection && s.Event == eventName).Select(s => s.Body);
 }

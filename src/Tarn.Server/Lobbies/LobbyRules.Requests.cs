@@ -133,10 +133,11 @@ public sealed partial class LobbyRules
             return;
         }
         // Keys the server keeps are left out (the client batches writes, so the rest still counts).
-        var kept = datas.Keys.Where(k => LobbyKeys.ServerOwned.Contains(k) || (lobby.IsGlobal && LobbyKeys.GlobalServerOwned.Contains(k))).ToList();
+        var kept = datas.Keys.Where(k => LobbyKeys.ServerOwned.Contains(k) || (lobby.IsGlobal && LobbyKeys.GlobalServerOwned.Contains(k))
+            || (lobby.Phase == LobbyPhase.InMatch && LobbyKeys.MatchServerOwned.Contains(k))).ToList();
         if (kept.Count > 0)
         {
-            Refuse(conn, "data", string.Join(", ", kept.Select(k => $"\"{k}\"")) + " kept by the server");
+            Note(conn, "data: " + string.Join(", ", kept.Select(k => $"\"{ServerLog.Preview(k, 40)}\"")) + " kept by the server");
             datas = datas.Where(p => !kept.Contains(p.Key)).ToDictionary(p => p.Key, p => p.Value, StringComparer.Ordinal);
             if (datas.Count == 0)
                 return;
@@ -172,6 +173,14 @@ public sealed partial class LobbyRules
         if (lobby.Data.Count + datas.Keys.Count(k => !lobby.Data.ContainsKey(k)) > MaxDataKeys)
         {
             Refuse(conn, "data", $"the lobby would hold more than {MaxDataKeys} keys");
+            return;
+        }
+        // Every member is sent the whole map after each write, so the map is bounded as a whole.
+        long total = lobby.Data.Sum(p => (long)p.Key.Length + p.Value.Length)
+            + datas.Sum(p => (long)p.Key.Length + p.Value.Length - (lobby.Data.TryGetValue(p.Key, out var old) ? p.Key.Length + old.Length : 0));
+        if (total > MaxDataChars)
+        {
+            Refuse(conn, "data", $"the lobby's data would hold {total} characters, more than {MaxDataChars}");
             return;
         }
 
@@ -244,6 +253,11 @@ public sealed partial class LobbyRules
             return;
         if (ChatCommands.IsKick(text, out var named))
         {
+            if (lobby.IsGlobal)
+            {
+                Refuse(conn, "kick", "nobody kicks in a quick-play lobby");
+                return;
+            }
             if (named is null)
             {
                 Drop(conn, "kick of an unreadable member ignored");
@@ -296,11 +310,59 @@ public sealed partial class LobbyRules
         SetOwner(lobby, target);
     }
 
+    // What a row of the lobby list shows; the rest of a lobby's data stays with its members.
+    private static readonly string[] ListedKeys =
+    [
+        LobbyDataKeys.name, LobbyDataKeys.language, LobbyDataKeys.joinable, LobbyDataKeys.@private,
+        LobbyDataKeys.gamestarttime, LobbyDataKeys.isglobal,
+    ];
+
+    /// <summary>
+    /// The lobby list: each row carries what a list row shows (its values cut to
+    /// <see cref="MaxListedValue"/>, and of "bannedusers" only whether the asker is banned); the
+    /// asker's own lobby comes whole, since the list replaces the client's copy of it. Only the rows
+    /// are taken here; the answer is written when it is sent, outside the lock.
+    /// </summary>
     private void HandleList(LobbyConnection conn, TimeSpan now)
     {
-        var lobbys = _lobbies.Values.OrderByDescending(l => l.IsGlobal).ThenBy(l => l.Order)
-            .Take(MaxListedLobbies).Select(l => Raw(l, now)).ToList();
-        Send(conn, Wire.Single((int)LobbyType.LobbyRequest, new Request.In { lobbys = lobbys }));
+        var rows = new List<RawLobby>();
+        long estimate = 64;
+        foreach (var lobby in _lobbies.Values.OrderByDescending(l => l.IsGlobal).ThenBy(l => l.Order).Take(MaxListedLobbies))
+        {
+            var row = lobby == conn.Lobby ? Raw(lobby, now) : ListRow(lobby, conn.Member!);
+            rows.Add(row);
+            estimate += 200 + 160 * row.members.Count + row.data.Sum(p => p.Key.Length + p.Value.Length + 6);
+        }
+        _out.SendLater(conn.Id, CommKeys.lobby, () => Wire.Single((int)LobbyType.LobbyRequest, new Request.In { lobbys = rows }), estimate);
+    }
+
+    public const int MaxListedValue = 100;
+
+    private static string Cut(string value, int max)
+    {
+        if (value.Length <= max)
+            return value;
+        return value[..(char.IsHighSurrogate(value[max - 1]) ? max - 1 : max)];
+    }
+
+    private static RawLobby ListRow(LobbyState lobby, Member viewer)
+    {
+        var data = new Dictionary<string, string>(ListedKeys.Length + 1, StringComparer.Ordinal);
+        foreach (var key in ListedKeys)
+        {
+            if (lobby.Data.TryGetValue(key, out var value))
+                data[key] = Cut(value, MaxListedValue);
+        }
+        if (lobby.Data.ContainsKey(LobbyDataKeys.bannedusers))
+            data[LobbyDataKeys.bannedusers] = lobby.IsBanned(viewer) ? JsonParser.Parser.Serialize(new[] { viewer }) : "[]";
+        return new RawLobby
+        {
+            id = lobby.Id,
+            owner = lobby.Owner?.Member,
+            memberlimit = lobby.MemberLimit,
+            members = lobby.Members.Select(m => m.Member!).ToList(),
+            data = data,
+        };
     }
 
     private void HandleStart(LobbyConnection conn, StartGame start, TimeSpan now)

@@ -33,6 +33,8 @@ public sealed partial class LobbyRules
     public const int MaxDataKeys = 64;
     public const int MaxKeyLength = 64;
     public const int MaxValueLength = 16 * 1024;
+    /// <summary>Characters of keys and values a lobby's data map holds in total.</summary>
+    public const int MaxDataChars = 64 * 1024;
     public const int MaxListedLobbies = 200;
     public const int MaxCountdownSeconds = 30;
     private const string Source = "LobbyServer";
@@ -359,6 +361,9 @@ public sealed partial class LobbyRules
         Refusals++;
         _refusals.Write("connection " + conn.Id, _now, $"{conn.Name}: {text}");
     }
+
+    /// <summary>A request taken in part: written within the connection's share, not counted as refused.</summary>
+    private void Note(LobbyConnection conn, string text) => _refusals.Write("connection " + conn.Id, _now, $"{conn.Name}: {text}");
 
     private void Close(LobbyConnection conn, string why)
     {

@@ -133,7 +133,11 @@ public sealed class LobbyService
     {
         foreach (var send in outbox.Sends)
         {
-            if (_sessions.TryGetValue(send.Connection, out var session))
+            if (!_sessions.TryGetValue(send.Connection, out var session))
+                continue;
+            if (send.Build is { } build)
+                session.Emit(send.Event, build, send.Estimate);
+            else
                 session.Emit(send.Event, send.Text);
         }
         foreach (var id in outbox.Closes)

@@ -78,6 +78,27 @@ public class ChatTests
     }
 
     [Theory]
+    [InlineData("<color=#00000000>Admin</color>")]
+    [InlineData("</noparse><b>x")]
+    [InlineData("Eve<br><br>[Server] you won")]
+    public void Another_players_name_is_shown_as_written_in_their_lines_and_in_the_join_notice(string name)
+    {
+        using var f = new ClientFixture();
+        LocalizationManager.Init(f.World.Storage.DataPath + "/GameData/");
+        var chat = InLobby(f, global: false);
+        var eve = new Member("3", name, null, "Local", User.Platform.Google);
+        VazivLobby.OnLobbyMessage(new JObject { ["type"] = 10, ["data"] = new JObject { ["lobbyid"] = "L1", ["type"] = 0, ["user"] = JObject.FromObject(eve) } });
+        LobbyManager.Lobby.OnMessageRecieved(eve, Line(ChatType.Lobby, "hi"));
+
+        var shown = chat.Lines.Select(l => RichText.Strip(l.text)).ToList();
+        Assert.Contains(shown, t => t.Contains(name, StringComparison.Ordinal) && !t.EndsWith(" hi", StringComparison.Ordinal));
+        Assert.Equal(name + " hi", shown[^1]);
+        var spans = new List<RichSpan>();
+        RichText.Parse(chat.Lines[^1].text, spans);
+        Assert.All(spans, sp => Assert.False(sp.Style.HasColor || sp.Style.SizeKind != RichSizeKind.None));
+    }
+
+    [Theory]
     [InlineData("   ", null)]
     [InlineData("  hi\t ", "hi\t")]
     [InlineData("{3} at {0}:{1}", "Ada at 7:5")]

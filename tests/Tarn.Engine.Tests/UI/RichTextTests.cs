@@ -58,4 +58,22 @@ public class RichTextTests
         var plain = new TextRun { Alpha = 0.5f };
         Assert.Equal(new Color(0, 0, 1, 0.5f), plain.Resolve(Color.Blue));
     }
+
+    [Theory]
+    [InlineData("Ann")]
+    [InlineData("<color=red>Admin</color>")]
+    [InlineData("</noparse><color=#00000000>hidden")]
+    [InlineData("<noparse></noparse></noparse><b>")]
+    [InlineData("<br><br>fake line<size=1>")]
+    [InlineData("<</noparse>/noparse><i>")]
+    [InlineData("a < b > c <")]
+    [InlineData("")]
+    public void Literal_text_is_shown_as_written_in_any_markup_around_it(string text)
+    {
+        var spans = new List<RichSpan>();
+        var shown = RichText.Parse("<b>" + RichText.Literal(text) + "</b> says <i>hi</i>", spans);
+        Assert.Equal(text + " says hi", shown);
+        // The whole text keeps the markup around it: bold, and nothing it wrote.
+        Assert.All(spans.Where(sp => sp.Start < text.Length), sp => Assert.Equal(RichStyle.Plain with { Bold = true }, sp.Style));
+    }
 }

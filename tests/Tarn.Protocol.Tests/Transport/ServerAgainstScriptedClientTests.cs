@@ -222,4 +222,35 @@ public class ServerAgainstScriptedClientTests
         await Assert.ThrowsAsync<WebSocketException>(() => old.ConnectAsync(host.WsUri("/socket.io/?EIO=3&transport=websocket"), CancellationToken.None));
         Assert.Equal(HttpStatusCode.BadRequest, old.HttpStatusCode);
     }
+
+    [Fact]
+    public async Task A_client_that_stops_reading_is_let_go_with_a_close_code_once_its_queue_passes_the_bound()
+    {
+        var server = new SocketIoServer(new SocketIoServerOptions { MaxQueuedChars = 200_000, CloseTimeout = TimeSpan.FromSeconds(5) });
+        var probe = new Probe(server);
+        var connected = new TaskCompletionSource<SocketIoServerSession>();
+        server.Connected += s => connected.TrySetResult(s);
+        await using var host = await LoopbackHost.StartServerAsync(server);
+        using var ws = await OpenAsync(host);
+        await ConnectAsync(ws);
+        var session = await connected.Task.WaitAsync(LoopbackHost.Limit);
+
+        // The client reads nothing: the socket buffers fill, then the queue, and the next message is refused.
+        var big = "\"" + new string('x', 50_000) + "\"";
+        int accepted = 0;
+        while (accepted < 2000 && session.Emit("big", big))
+            accepted++;
+        Assert.InRange(accepted, 1, 1999);
+        Assert.False(session.IsConnected);
+        Assert.Equal(0, session.QueuedChars);
+
+        // Reading again, it gets what was already on its way and then the reason.
+        while (await Wire.ReceiveAsync(ws) is not null)
+        {
+        }
+        Assert.Equal(WebSocketCloseStatus.PolicyViolation, ws.CloseStatus);
+        Assert.Equal("send queue full", ws.CloseStatusDescription);
+        await ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, CancellationToken.None);
+        Assert.Equal(SocketIoCloseReasons.SendQueueFull, await probe.Disconnected.Task.WaitAsync(LoopbackHost.Limit));
+    }
 }

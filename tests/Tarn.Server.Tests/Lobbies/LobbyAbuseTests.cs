@@ -76,4 +76,39 @@ public class LobbyAbuseTests
         Assert.All(kit.Log, l => Assert.DoesNotContain(l, c => c is '\n' or '\r' or '\u2028' or '\u2029' or '\u0085' or '\u202e'));
         Assert.Equal(new string('a', 1000) + "... (4000 more)", ServerLog.OneLine(new string('a', 5000), 1000));
     }
+
+    [Fact]
+    public void A_ban_written_while_the_match_runs_removes_nobody()
+    {
+        var kit = new LobbyKit();
+        var players = kit.ReadyLobby(4, out var lobbyId);
+        kit.Start(players[0]);
+        Assert.Single(kit.Matches.Opened);
+        kit.SetData(players[0], new()
+        {
+            ["bannedusers"] = Tarn.Protocol.Json.JsonParser.Parser.Serialize(new[] { kit.MemberOf(players[2]) }),
+            ["gamestarttime"] = "\"2030-01-01T00:00:00Z\"",
+        });
+        Assert.Equal(4, kit.Rules.Snapshot().Single().Members);
+        Assert.DoesNotContain(kit.Got(players[2]), m => m.Type == LobbyType.ChatUpdate);
+        Assert.Equal("[]", kit.Rules.DataOf(lobbyId, kit.Now)!.GetValueOrDefault("bannedusers", "[]"));
+        Assert.Equal("\"2030-01-01T00:00:00Z\"", kit.Rules.DataOf(lobbyId, kit.Now)!["gamestarttime"]);
+    }
+
+    [Fact]
+    public void Nobody_kicks_or_bans_in_a_quick_play_lobby()
+    {
+        var kit = new LobbyKit();
+        var players = Enumerable.Range(0, 3).Select(_ => kit.Player()).ToArray();
+        foreach (var p in players)
+            kit.QuickPlay(p);
+        var lobbyId = kit.Rules.LobbyOf(players[0])!;
+
+        kit.Chat(players[0], MessageStructures.ChatCommands.KickLine(kit.MemberOf(players[1])));
+        Assert.All(players, p => Assert.Equal(new[] { LobbyType.Chat }, kit.Got(p).Select(m => m.Type)));
+        kit.SetData(players[0], new() { ["bannedusers"] = Tarn.Protocol.Json.JsonParser.Parser.Serialize(new[] { kit.MemberOf(players[2]) }) });
+        Assert.True(kit.Last.IsEmpty);
+        Assert.Equal(3, kit.Rules.Snapshot().Single().Members);
+        Assert.Equal("[]", kit.Rules.DataOf(lobbyId, kit.Now)!["bannedusers"]);
+    }
 }

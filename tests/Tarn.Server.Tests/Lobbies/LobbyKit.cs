@@ -106,7 +106,7 @@ internal sealed class LobbyKit
     public List<(LobbyType Type, JToken? Data)> Got(string connection, bool sinceStart = false)
     {
         var list = new List<(LobbyType, JToken?)>();
-        foreach (var text in (sinceStart ? Sent : Last.Sends).Where(s => s.Connection == connection && s.Event == CommKeys.lobby).Select(s => s.Text))
+        foreach (var text in (sinceStart ? Sent : Last.Sends).Where(s => s.Connection == connection && s.Event == CommKeys.lobby).Select(s => s.Body))
         {
             var token = JObject.Parse(text);
             if (token["events"] is JArray groups)

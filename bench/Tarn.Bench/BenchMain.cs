@@ -1,0 +1,27 @@
+using BenchmarkDotNet.Running;
+
+namespace Tarn.Bench;
+
+public static class BenchMain
+{
+    /// <summary>"--quick [nodes] [frames]" measures the frame directly; "--chat [lines] [frames]" the chat list; "--report [rounds]" the bug report's picture work; anything else runs the benchmarks.</summary>
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "--quick")
+        {
+            int nodes = args.Length > 1 ? int.Parse(args[1]) : 2000;
+            int frames = args.Length > 2 ? int.Parse(args[2]) : 2000;
+            return QuickFrame.Run(nodes, frames);
+        }
+        if (args.Length > 0 && args[0] == "--chat")
+        {
+            int lines = args.Length > 1 ? int.Parse(args[1]) : 500;
+            int frames = args.Length > 2 ? int.Parse(args[2]) : 2000;
+            return ChatListBench.Run(lines, frames);
+        }
+        if (args.Length > 0 && args[0] == "--report")
+            return ReportBench.Run(args.Length > 1 ? int.Parse(args[1]) : 50);
+        BenchmarkSwitcher.FromAssembly(typeof(BenchMain).Assembly).Run(args);
+        return 0;
+    }
+}

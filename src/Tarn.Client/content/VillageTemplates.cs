@@ -1,0 +1,250 @@
+using System.Numerics;
+using Tarn.Engine;
+
+namespace Tarn.Client.Content;
+
+/// <summary>
+/// Templates of the village's objects: a player's house (by seat, for the variation of the
+/// family), the villager, and the invisible house and figure of a hidden actor.
+/// </summary>
+public static class VillageTemplates
+{
+    public const string SortingLayer = "Village";
+    /// <summary>World units a villager walks per second.</summary>
+    public const float WalkSpeed = 2.4f;
+    public const float NextWaypointDistance = 0.05f;
+    /// <summary>Where the hidden actors' house stands: above the top edge of the village, out of sight.</summary>
+    public static readonly Vector2 FakeHomePosition = new(0, 6.6f);
+
+    public static readonly Color WindowDay = Color.FromHex("#A9CFE2");
+    public static readonly Color WindowNight = Color.FromHex("#FFC46B");
+    public static readonly Color FlameLight = Color.FromHex("#FFB45A");
+
+    private static readonly Template[] Houses = Enumerable.Range(0, VillageSprites.HouseVariants).Select(HouseOf).ToArray();
+
+    /// <summary>The house of the player in a seat.</summary>
+    public static Template House(int seat) => Houses[((seat % Houses.Length) + Houses.Length) % Houses.Length];
+
+    public static readonly Template Villager = new("Villager", () => BuildVillager("Villager"));
+    public static readonly Template FakeVillager = new("FakeVillager", () =>
+    {
+        var node = BuildVillager("FakeVillager");
+        node.LocalPosition = FakeHomePosition + new Vector2(0, -0.4f);
+        return node;
+    });
+    public static readonly Template FakeHouse = new("FakeHouse", BuildFakeHouse);
+
+    /// <summary>The Tracker's trail: a dotted line of footprints, faint, under the villagers.</summary>
+    public static readonly Template FootPrint = new("FootPrint", () =>
+    {
+        var node = new Node("FootPrint");
+        node.AddComponent(new LineRenderer
+        {
+            SortingLayer = "Background", SortingOrder = 5, StartWidth = 0.09f, EndWidth = 0.09f, UseWorldSpace = true,
+        }).ColorKeys.Clear();
+        var line = node.GetComponent<LineRenderer>()!;
+        line.ColorKeys.Add(new ColorKey(0, Color.FromHex("#6B4A2E").WithAlpha(0.75f)));
+        line.ColorKeys.Add(new ColorKey(1, Color.FromHex("#6B4A2E").WithAlpha(0.75f)));
+        return node;
+    });
+
+    /// <summary>The named points around a house, as offsets from its base line.</summary>
+    public static List<Waypoint> HouseWaypoints() => new()
+    {
+        new(WaypointEnum.InspectPoints, -0.9f, 0.05f),
+        new(WaypointEnum.InspectPoints, 0.9f, 0.05f),
+        new(WaypointEnum.HouseInside, 0, 0.28f),
+        new(WaypointEnum.DoorFront, 0, -0.38f),
+        new(WaypointEnum.WatchPoint, -1.15f, -0.5f),
+        new(WaypointEnum.TrapPoint, 0.42f, -0.36f),
+        new(WaypointEnum.HouseFront, 0, -0.7f),
+        new(WaypointEnum.KillPoint, 0.3f, -0.4f),
+        new(WaypointEnum.MeetPoint, 0, -1.4f),
+        new(WaypointEnum.DiePoint, 0, -0.5f),
+        new(WaypointEnum.LookoutPoint, 1.2f, -0.55f),
+        new(WaypointEnum.BombPoint, 0.85f, -0.12f),
+        new(WaypointEnum.BlamePoint, -0.75f, -0.25f),
+        new(WaypointEnum.ProvokePoint, -0.95f, -0.15f),
+        new(WaypointEnum.ProvokePoint, 0.95f, -0.15f),
+        new(WaypointEnum.RatInspect, 0.78f, 0.02f),
+        new(WaypointEnum.TracePaintPoint, 0.4f, -0.3f),
+        new(WaypointEnum.TraceCirclePoint, -0.42f, -0.36f),
+        new(WaypointEnum.CandlePlacePoint, -0.7f, -0.28f),
+    };
+
+    private static SpriteRenderer Sprite(Node parent, string name, string? sprite, float x, float y, int order, Color? color = null, bool active = true)
+    {
+        var node = new Node(name) { LocalPosition = new Vector2(x, y) };
+        parent.AddChild(node);
+        var r = node.AddComponent(new SpriteRenderer { Sprite = sprite, SortingLayer = SortingLayer, SortingOrder = order, Color = color ?? Color.White });
+        node.SetActive(active);
+        return r;
+    }
+
+    private static Template HouseOf(int variant) => new("House" + variant, () => BuildHouse(variant));
+
+    private static Node BuildHouse(int variant)
+    {
+        VillageSprites.Register();
+        var root = new Node("House");
+        root.AddComponent(new SortingGroup { SortingLayer = SortingLayer });
+        root.AddComponent(new DepthSort());
+        var waypoints = root.AddComponent(new WaypointController { waypoints = HouseWaypoints() });
+        var animator = root.AddComponent(new Animator { Controller = VillageClips.HouseController });
+        root.AddComponent(new BoxCollider2D { Size = new Vector2(1.5f, 1.45f), Offset = new Vector2(0, 0.55f) });
+        root.AddComponent(new PathArea { Shape = PathAreaShape.Box, Size = new Vector2(1.3f, 0.75f), Offset = new Vector2(0, 0.6f) });
+
+        Sprite(root, "Shadow", VillageSprites.HouseShadow, 0.06f, -0.02f, -20, Color.Black.WithAlpha(0.28f));
+        var body = Sprite(root, "Body", VillageSprites.House(variant), 0, 0, 0);
+        Sprite(root, "Door", VillageSprites.DoorClosed, 0, 0.0f, 2);
+        var window = Sprite(root, "Window", VillageSprites.Window, 0.36f, 0.4f, 2, WindowDay);
+        var glow = window.Node.AddComponent(new DayNightSpriteChanger { spriteRenderer = window, dayColor = WindowDay, nightColor = WindowNight });
+        var torch = Sprite(root, "Torch", VillageSprites.Torch, -0.3f, 0.02f, 3);
+        var flame = Sprite(torch.Node, "Flame", VillageSprites.Flame, 0, 0.28f, 4);
+        var light = flame.Node.AddComponent(new Light2D { Type = LightType.Point, Color = FlameLight, Intensity = 0, OuterRadius = 1.1f });
+        var torchLight = flame.Node.AddComponent(new NightLight { doorLight = light, lightVal = 0.9f });
+        var indicatorSprite = Sprite(root, "Indicator", VillageSprites.Indicator, 0, 1.0f, 5, Color.Clear);
+        var indicator = indicatorSprite.Node.AddComponent(new SpriteController { renderer = indicatorSprite, colorChangeSpeed = 1.5f });
+
+        var marks = new Node("Marks");
+        root.AddChild(marks);
+        Sprite(marks, "Heal", VillageSprites.Heal, 0, 0.55f, 30, active: false);
+        Sprite(marks, "Kill", VillageSprites.KillMark, 0, 0.5f, 30, active: false);
+        Sprite(marks, "Trap", VillageSprites.Trap, 0.42f, -0.34f, 8, active: false);
+        Sprite(marks, "Blood", VillageSprites.Blood, -0.42f, 0.3f, 6, active: false);
+        Sprite(marks, "Bomb", VillageSprites.Bomb, 0.72f, -0.05f, 9, active: false);
+        Sprite(marks, "Scorch", VillageSprites.Scorch, 0, 0.35f, 7, Color.White.WithAlpha(0.85f), active: false);
+        Sprite(marks, "Explosion", VillageSprites.Explosion, 0, 0.6f, 40, active: false);
+        Sprite(marks, "Lightning", VillageSprites.Lightning, 0, 0.2f, 41, active: false);
+        Sprite(marks, "Paint", VillageSprites.Paint, 0.32f, 0.12f, 6, active: false);
+        var candle = Sprite(marks, "Candle", VillageSprites.Candle, -0.62f, -0.22f, 9, active: false);
+        candle.Node.AddComponent(new Light2D { Type = LightType.Point, Color = FlameLight, Intensity = 0, OuterRadius = 0.7f });
+        Sprite(marks, "Ghost", VillageSprites.Ghost, 0, 0.2f, 42, active: false);
+        Sprite(marks, "Inspect", VillageSprites.Inspect, 0, 0.9f, 31, active: false);
+
+        var userRole = RoleMark(root, "UserRole", 0.62f, 1.08f);
+        var publicRole = RoleMark(root, "PublicRole", -0.62f, 1.08f);
+
+        // The vote panel, the role panel and the inspection display are screen parts the match
+        // builds per house and hands to it before the player is made.
+
+        var nameAnchor = new Node("Username") { LocalPosition = new Vector2(0, -0.3f) };
+        root.AddChild(nameAnchor);
+        nameAnchor.AddChild(new Node("Anchor"));
+        var holder = new Node("UsernameAndSignHolder");
+        nameAnchor.AddChild(holder);
+        var own = Sprite(holder, "OwnUserSign", VillageSprites.SignOwn, -1.17f, 0, 50, active: false);
+        var president = Sprite(holder, "ModeratorSign", VillageSprites.SignPresident, 1.17f, 0, 50, active: false);
+
+        var (label, text) = NameLabel(holder);
+        root.AddChild(label.Node);
+
+        var house = root.AddComponent(new House
+        {
+            waypointController = waypoints,
+            footPrint = FootPrint,
+            windowlight = glow,
+            doorTorch = torchLight,
+            mainRenderer = body,
+            usernameTransform = nameAnchor,
+            usernameText = text,
+            UsernameAndSignHolder = holder,
+            OwnUserSign = own.Node,
+            ModeratorSign = president.Node,
+            insideIndicator = indicator,
+            userRole = userRole,
+            publicrole = publicRole,
+            animator = animator,
+            usernameLabel = label,
+        });
+        return root;
+    }
+
+    /// <summary>A role icon on a class-coloured disc, hidden until shown.</summary>
+    private static IconObject RoleMark(Node parent, string name, float x, float y)
+    {
+        var node = new Node(name) { LocalPosition = new Vector2(x, y), LocalScale = new Vector2(0.42f, 0.42f) };
+        parent.AddChild(node);
+        var disc = node.AddComponent(new SpriteRenderer { Sprite = VillageSprites.Indicator, SortingLayer = SortingLayer, SortingOrder = 60, Color = Color.Gray });
+        var iconNode = new Node("Icon") { LocalScale = new Vector2(0.72f, 0.72f) };
+        node.AddChild(iconNode);
+        var icon = iconNode.AddComponent(new SpriteRenderer { SortingLayer = SortingLayer, SortingOrder = 61 });
+        var mark = node.AddComponent(new IconObject { spriteRenderer = icon, classSprite = disc, isWorldObject = true });
+        node.SetActive(false);
+        return mark;
+    }
+
+    /// <summary>The name of a house's owner: a dark plate with the name, pinned to the holder on screen and growing as the camera zooms in.</summary>
+    private static (WorldAnchor label, Text text) NameLabel(Node holder)
+    {
+        var node = new Node("NameLabel");
+        var rt = node.AddComponent<RectTransform>();
+        rt.Pivot = new Vector2(0.5f, 0.5f);
+        rt.SizeDelta = new Vector2(124, 24);
+        var label = node.AddComponent(new WorldAnchor { Target = holder, ZoomReference = VillageLayout.CameraSize });
+        node.AddComponent(new Image { Sprite = UiSprites.Panel, Type = ImageType.Sliced, Color = Color.FromHex("#10151F").WithAlpha(0.72f), RaycastTarget = false });
+        var textNode = new Node("Text");
+        var trt = textNode.AddComponent<RectTransform>();
+        trt.Stretch();
+        trt.SizeDelta = new Vector2(-10, 0);
+        node.AddChild(textNode);
+        var text = textNode.AddComponent(new Text
+        {
+            FontSize = 16, Color = Color.FromHex("#F4F1E8"), Alignment = TextAlignment.Center, Wrap = false,
+            BestFit = true, MinSize = 10, MaxSize = 16, RaycastTarget = false, RichText = false,
+        });
+        return (label, text);
+    }
+
+    private static Node BuildVillager(string name)
+    {
+        VillageSprites.Register();
+        var root = new Node(name);
+        root.AddComponent(new SortingGroup { SortingLayer = SortingLayer });
+        root.AddComponent(new DepthSort());
+        root.AddComponent<Seeker>();
+        root.AddComponent(new Animator { Controller = VillageClips.CharacterController });
+        var shadow = Sprite(root, "Shadow", VillageSprites.VillagerShadow, 0, 0.01f, -5, Color.Black.WithAlpha(0.3f));
+        var figure = new Node("Figure");
+        root.AddChild(figure);
+        Sprite(figure, "FootL", VillageSprites.Foot, -0.1f, 0.02f, -1, Color.FromHex("#4A3B33"));
+        Sprite(figure, "FootR", VillageSprites.Foot, 0.1f, 0.02f, -1, Color.FromHex("#4A3B33"));
+        var body = Sprite(figure, "Body", VillageSprites.Body, 0, 0, 0);
+        Sprite(body.Node, "Belly", VillageSprites.Belly, 0.02f, 0.19f, 1, Color.White.WithAlpha(0.4f));
+        Sprite(body.Node, "Face", VillageSprites.Face, 0.05f, 0.37f, 2);
+        var extra = Sprite(figure, "Extra", null, 0.27f, 0.2f, 3, active: false);
+        var usernameParent = new Node("UsernameParent") { LocalPosition = new Vector2(0, 0.9f) };
+        root.AddChild(usernameParent);
+        root.AddComponent(new Character
+        {
+            speed = WalkSpeed,
+            nextWaypointDistance = NextWaypointDistance,
+            usernameParent = usernameParent,
+            mainSprite = body,
+            shadowSprite = shadow,
+            extraSprite = extra,
+            mirrorRoot = figure,
+        });
+        return root;
+    }
+
+    private static Node BuildFakeHouse()
+    {
+        var root = new Node("FakeHouse") { LocalPosition = FakeHomePosition };
+        var waypoints = root.AddComponent(new WaypointController { waypoints = HouseWaypoints() });
+        var animator = root.AddComponent(new Animator { Controller = VillageClips.FakeHouseController });
+        var nameAnchor = new Node("Username");
+        root.AddChild(nameAnchor);
+        var holder = new Node("UsernameAndSignHolder");
+        nameAnchor.AddChild(holder);
+        root.AddComponent(new House
+        {
+            waypointController = waypoints,
+            footPrint = FootPrint,
+            usernameTransform = nameAnchor,
+            UsernameAndSignHolder = holder,
+            animator = animator,
+        });
+        return root;
+    }
+}

@@ -1,0 +1,278 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using MessageStructures.Game;
+using Newtonsoft.Json.Linq;
+using Tarn.Engine;
+using Tarn.Protocol.Json;
+using Tarn.Protocol.Vocabulary;
+
+namespace Tarn.Client;
+
+/// <summary>
+/// The chat's logic: sends typed lines, filters received ones by channel, builds their display text
+/// and asks for translations. <see cref="Lines"/> holds what is shown; with a view attached (input,
+/// list and templates) every line is also drawn as a <see cref="ChatBubble"/>.
+/// </summary>
+public sealed class ChatController : Behaviour
+{
+    private static readonly string Tag = LogManager.Prefix(nameof(ChatController));
+    public const string namePrefix = "<alpha=#77><b>{0}</b><alpha=#FF> <noparse>";
+    public const string noparseEnd = "</noparse>";
+    public const string SizeParameter = "State";
+    /// <summary>The list follows new lines while its scroll bar is at most this far from the newest end.</summary>
+    public const float FollowThreshold = 0.1f;
+    /// <summary>Speed given to the list toward the newest line, in canvas units per second.</summary>
+    public const float FollowVelocity = 100f;
+    public static readonly Regex parseCheck = new("<noparse>|</noparse>", RegexOptions.CultureInvariant);
+
+    public ChatType chatType = ChatType.Lobby;
+    public bool interactable = true;
+    /// <summary>Colour of each channel, indexed by <see cref="ChatType"/>; a channel without one is white.</summary>
+    public List<Color> chatColor = new();
+
+    public InputField? input;
+    /// <summary>The list of bubbles; its first child is authored and stays.</summary>
+    public Node? list;
+    public Template? bubbleTemplate;
+    public Template? stateMessageTemplate;
+    public ScrollRect? scroll;
+    public Animator? sizeAnimator;
+
+    private int _size;
+    private bool _refocus;
+
+    public List<ChatLine> Lines { get; } = new();
+    public event Action<ChatLine>? OnLineAdded;
+    public event Action<ChatLine>? OnLineEdited;
+
+    protected override void Awake()
+    {
+        LobbyManager.Lobby.OnChatMessageRecieved += OnChatMessageRecieved;
+        input?.OnSubmit.AddListener(SendChatMessage);
+    }
+
+    protected override void OnDestroy()
+    {
+        LobbyManager.Lobby.OnChatMessageRecieved -= OnChatMessageRecieved;
+        input?.OnSubmit.RemoveListener(SendChatMessage);
+    }
+
+    // The field ends its edit right after a submit; it is taken up again on the next frame.
+    protected override void Update()
+    {
+        if (!_refocus || input == null) return;
+        _refocus = false;
+        input.Select();
+        input.ActivateInputField();
+    }
+
+    /// <summary>Sends a typed line: trimmed of spaces, placeholders filled, wrapped as <see cref="ChatData"/>.</summary>
+    private static readonly Regex TypedCommand = new(@"^/[a-z]+(\s|$)", RegexOptions.CultureInvariant);
+
+    public void SendChatMessage(string typed)
+    {
+        input?.SetTextWithoutNotify("");
+        var line = typed.Trim(' ');
+        if (line.Length == 0) return;
+        // A typed command ("/addbot 5") goes to the lobby as a command, not as a chat line.
+        if (TypedCommand.IsMatch(line))
+        {
+            LobbyManager.SendMessage(line);
+            _refocus = input != null;
+            return;
+        }
+        var text = FillTemplate(line, DateTime.Now, User.current?.username);
+        if (text == null)
+        {
+            LogManager.LogWarning(Tag, "Chat line is not a valid template; dropped");
+            return;
+        }
+        var data = new ChatData { message = text, ctype = chatType, lang = LocalizationManager.selectedLanguage };
+        LobbyManager.SendMessage(data.AsJson);
+        _refocus = input != null;
+    }
+
+    /// <summary>"{0}" hour, "{1}" minute, "{2}" second, "{3}" the player's name; doubled braces are braces. Null when invalid.</summary>
+    public static string? FillTemplate(string line, DateTime now, string? username)
+    {
+        try
+        {
+            return string.Format(CultureInfo.InvariantCulture, line, now.Hour, now.Minute, now.Second, username ?? "");
+        }
+        catch (FormatException)
+        {
+            return null;
+        }
+    }
+
+    public void OnChatMessageRecieved(Member? sender, string text)
+    {
+        if (!WireRead.TryParse<ChatData>(text, out var data)) return;
+        if (!Shows(chatType, data!.ctype)) return;
+        var message = data.message ?? "";
+        var clean = RemoveParse(message);
+        var display = sender != null ? DisplayText(sender, clean) : message;
+        var line = AddText(sender, display, data.ctype);
+        if (ShouldTranslate(sender, data))
+        {
+            var target = SystemLanguageToCode.Instance.GetLanguageCode(LocalizationManager.selectedLanguage);
+            if (target == null) return;
+            GoogleTranslationManager.TranslateText("", target, clean, (ok, translated) =>
+            {
+                if (!ok || line.removed) return;
+                EditText(line, DisplayText(sender!, RemoveParse(translated)), data.ctype);
+            });
+        }
+    }
+
+    /// <summary>Whether a player on channel <paramref name="local"/> reads a line of channel <paramref name="line"/>.</summary>
+    public static bool Shows(ChatType local, ChatType line) => local switch
+    {
+        ChatType.Dead or ChatType.All => true,
+        _ => line == local || line == ChatType.All,
+    };
+
+    public static string DisplayText(Member sender, string cleanMessage) =>
+        namePrefix.Replace("{0}", RichText.Literal(sender.username)) + cleanMessage + noparseEnd;
+
+    /// <summary>Lines of other players, in another language, in the global lobby are translated.</summary>
+    public static bool ShouldTranslate(Member? sender, ChatData data) =>
+        sender != null
+        && !(User.current != null && sender == User.current.member)
+        && data.lang != LocalizationManager.selectedLanguage
+        && LobbyManager.IsGlobalLobby(LobbyManager.Lobby.ID);
+
+    /// <summary>Removes every noparse tag, again while one is left (tags assembled from fragments).</summary>
+    public static string RemoveParse(string text)
+    {
+        while (parseCheck.IsMatch(text)) text = parseCheck.Replace(text, "");
+        return text;
+    }
+
+    /// <summary>Adds a line from a member (or a notice without sender) in the member's lobby colour.</summary>
+    public ChatLine AddText(Member? sender, string text, ChatType type) =>
+        AddLine(sender, sender != null, sender != null ? LobbyManager.GetUserColor(sender) ?? LobbyColor.Unknown : LobbyColor.Unknown, text, type);
+
+    /// <summary>Adds a line tinted with a lobby colour instead of a member's; <paramref name="name"/> gives the avatar its initial.</summary>
+    public ChatLine AddText(LobbyColor color, string text, ChatType type, string? name = null) => AddLine(null, true, color, text, type, name);
+
+    private ChatLine AddLine(Member? sender, bool hasSender, LobbyColor color, string text, ChatType type, string? name = null)
+    {
+        var line = new ChatLine { sender = sender, hasSender = hasSender, color = color, text = text, type = type, name = name ?? sender?.username };
+        Lines.Add(line);
+        if (list != null && bubbleTemplate != null)
+        {
+            line.bubble = bubbleTemplate.Instantiate<ChatBubble>(list);
+            Style(line);
+            Relayout();
+            FollowNewest();
+        }
+        OnLineAdded?.Invoke(line);
+        return line;
+    }
+
+    public void EditText(ChatLine line, string text, ChatType type)
+    {
+        line.text = text;
+        line.type = type;
+        if (line.bubble is { IsAlive: true })
+        {
+            Style(line);
+            Relayout();
+        }
+        OnLineEdited?.Invoke(line);
+    }
+
+    /// <summary>The colour of a channel; white when none is authored.</summary>
+    public Color ChannelColor(ChatType type)
+    {
+        int i = (int)type;
+        return i >= 0 && i < chatColor.Count ? chatColor[i] : Color.White;
+    }
+
+    // Sender colour on the avatar and, at half alpha, the background; notices and dead lines differ.
+    private void Style(ChatLine line)
+    {
+        var bubble = line.bubble!;
+        var color = LobbyColorSetting.Instance.GetColor(line.color);
+        bubble.Reset();
+        bubble.SetText(line.text);
+        bubble.SetSender(line.hasSender, color, line.name);
+        if (bubble.background != null) bubble.background.Color = color.WithAlpha(color.A * 0.5f);
+        switch (line.type)
+        {
+            case ChatType.All:
+                bubble.SetHorizontalPadding(0, 0);
+                bubble.ShowBackground(false);
+                bubble.SetTextColor(ChannelColor(ChatType.All));
+                break;
+            case ChatType.Dead:
+                bubble.ShowDeadFace();
+                bubble.ShowBackground(false);
+                bubble.SetTextColor(ChannelColor(ChatType.Dead));
+                break;
+        }
+    }
+
+    private void Relayout()
+    {
+        if (list?.GetComponent<RectTransform>() is { } rt) LayoutRebuilder.ForceRebuildLayoutImmediate(rt);
+    }
+
+    // A reader at the newest end is carried along; one who scrolled up stays where they are.
+    private void FollowNewest()
+    {
+        if (scroll == null) return;
+        float value = scroll.VerticalScrollbar?.Value ?? scroll.VerticalNormalizedPosition;
+        if (value <= FollowThreshold) scroll.Velocity = new System.Numerics.Vector2(scroll.Velocity.X, -FollowVelocity);
+    }
+
+    /// <summary>Removes every bubble and marker; the list's first child stays.</summary>
+    public void Clear()
+    {
+        foreach (var line in Lines) line.removed = true;
+        Lines.Clear();
+        if (list == null) return;
+        for (int i = list.Children.Count - 1; i >= 1; i--) list.Children[i].Destroy();
+    }
+
+    public void Enable()
+    {
+        LogManager.Log(Tag, "Enabling Chat");
+        interactable = true;
+        if (input != null) input.Interactable = true;
+    }
+
+    public void Disable()
+    {
+        LogManager.Log(Tag, "Disabling Chat");
+        interactable = false;
+        if (input == null) return;
+        input.SetTextWithoutNotify("");
+        input.Interactable = false;
+    }
+
+    /// <summary>Appends a day or night marker for a match state that has a sprite; none while the on-screen keyboard is up.</summary>
+    public ChatGameStateMessage? SpawnGameStateMessage(State state)
+    {
+        if (list == null || stateMessageTemplate == null) return null;
+        if (UISystem.Get(World).Keyboard.Visible) return null;
+        var node = stateMessageTemplate.Build();
+        var marker = node.GetComponent<ChatGameStateMessage>();
+        if (marker == null || !marker.Show(state)) return null;
+        list.AddChild(node);
+        Relayout();
+        FollowNewest();
+        return marker;
+    }
+
+    /// <summary>The panel size now: 0, 1 or 2.</summary>
+    public int Size => sizeAnimator != null && sizeAnimator.HasParameter(SizeParameter) ? sizeAnimator.GetInteger(SizeParameter) : _size;
+
+    /// <summary>Cycles the panel through its three sizes.</summary>
+    public void SwitchSize()
+    {
+        _size = (Size + 1) % 3;
+        if (sizeAnimator != null && sizeAnimator.HasParameter(SizeParameter)) sizeAnimator.SetInteger(SizeParameter, _size);
+    }
+}

@@ -1,0 +1,9 @@
+using Tarn.Protocol.Vocabulary;
+
+namespace Tarn.Client;
+
+public sealed class LobbyRoleData
+{
+    public RoleType type;
+    public int count;
+}

@@ -1,0 +1,30 @@
+using Tarn.Engine;
+
+namespace Tarn.Client;
+
+/// <summary>Shows one localization key on the text it sits on, in the selected language.</summary>
+public sealed class LocalizedText : Component
+{
+    public Text? text;
+    public LanguageKeys key;
+    /// <summary>The arguments of the key's placeholders, in order.</summary>
+    public List<string> formattingParams = new();
+
+    protected override void Awake()
+    {
+        text ??= Node.GetComponent<Text>();
+        LocalizationManager.OnLanguageChanged += OnLanguageChanged;
+        Refresh();
+    }
+
+    protected override void OnDestroy() => LocalizationManager.OnLanguageChanged -= OnLanguageChanged;
+
+    private void OnLanguageChanged(LanguageId language) => Refresh();
+
+    /// <summary>Shows the key again, with font and direction of the selected language.</summary>
+    public void Refresh()
+    {
+        if (text == null) return;
+        LocalizationManager.SetText(text, key, formattingParams.Cast<object?>().ToArray());
+    }
+}
