@@ -42,7 +42,7 @@ public static class GameScene
 
         var clockNode = scene.CreateNode("Clock");
         var light = clockNode.AddComponent(new Light2D { Type = LightType.Global, Intensity = 1f });
-        game.clock = clockNode.AddComponent(new GameTimeController { globalLight = light, changeSpeed = 0.45f });
+        game.clock = clockNode.AddComponent(new GameTimeController { globalLight = light, changeSpeed = 0.45f, tintedCamera = camera, dayBackground = VillageLayout.Meadow });
         scene.CreateNode("Environment").AddComponent<GameEnviromentManager>();
 
         var village = VillageLayout.BuildScenery(scene.Root);
@@ -257,17 +257,20 @@ public static class GameScene
         node.AddComponent<RectTransform>();
         var group = node.AddComponent(new CanvasGroup { Alpha = 0 });
         var frame = node.AddComponent(new Image { Sprite = UiSprites.Panel, Type = ImageType.Sliced, RaycastTarget = false });
+        var back = Widgets.Place(node, "Back", 4, 4, 192, 110);
+        back.AddComponent(new Image { Sprite = UiSprites.Panel, Type = ImageType.Sliced, Color = Widgets.Surface, RaycastTarget = false });
         var inner = Widgets.Place(node, "Base", 4, 4, 192, 110);
         var panelBase = inner.AddComponent(new Image { Sprite = UiSprites.Panel, Type = ImageType.Sliced, RaycastTarget = false });
         var figure = Widgets.Place(inner, "Figure", 10, 14, 40, 40);
         var charBase = figure.AddComponent(new Image { Sprite = UiSprites.Knob, RaycastTarget = false });
-        var crown = Widgets.Place(inner, "Crown", 18, 0, 24, 16);
-        crown.AddComponent(new Image { Sprite = UiSprites.Arrow, Color = Palette.Lantern, RaycastTarget = false });
+        var crown = Widgets.Place(inner, "Crown", 14, -6, 32, 22);
+        crown.AddComponent(new Image { Sprite = VillageSprites.SignPresident, PreserveAspect = true, RaycastTarget = false });
         var iconNode = Widgets.Place(inner, "Icon", 138, 10, 44, 44);
         var iconImage = iconNode.AddComponent(new Image { PreserveAspect = true, RaycastTarget = false });
         var icon = iconNode.AddComponent(new IconObject { image = iconImage });
         var name = Widgets.Place(inner, "Name", 58, 18, 78, 30);
-        var nameText = name.AddComponent(new Text { FontSize = 20, Color = Palette.Mist, Wrap = false, BestFit = true, MinSize = 10, MaxSize = 20, RaycastTarget = false });
+        // Names show as written: no markup of theirs is read.
+        var nameText = name.AddComponent(new Text { FontSize = 20, Color = Palette.Mist, Wrap = false, BestFit = true, MinSize = 10, MaxSize = 20, RaycastTarget = false, RichText = false });
         var role = Widgets.Place(inner, "RoleName", 10, 64, 172, 34);
         var roleText = role.AddComponent(new Text { FontSize = 22, Wrap = false, BestFit = true, MinSize = 10, MaxSize = 22, Alignment = TextAlignment.Center, RaycastTarget = false });
         node.AddComponent(new GameEndUser { panelBase = panelBase, charBase = charBase, highlight = frame, crown = crown.GetComponent<Image>(), icon = icon, username = nameText, rolename = roleText, group = group });

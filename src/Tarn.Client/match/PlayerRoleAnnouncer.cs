@@ -117,7 +117,7 @@ public sealed class PlayerRoleAnnouncer : Behaviour
             if (headerText != null)
             {
                 if (firstInit) LocalizationManager.SetText(headerText, yourRoleKey, "");
-                else LocalizationManager.SetText(headerText, usersRoleKey, player.owner?.username ?? player.house.usernameText?.Value ?? "");
+                else LocalizationManager.SetText(headerText, usersRoleKey, RichText.Literal(player.owner?.username ?? player.house.usernameText?.Value ?? ""));
             }
             if (extraText != null)
             {

@@ -26,7 +26,7 @@ public sealed class PresidentVoteResult(GameController? game) : VoteResultManage
             return;
         }
         president.house.ModeratorSign?.SetActive(true);
-        GameController.Notify(LanguageKeys.president_select, UIHelper.Settings.notificationDuration, president.owner?.username ?? result.voted.username ?? "");
+        GameController.Notify(LanguageKeys.president_select, UIHelper.Settings.notificationDuration, Tarn.Engine.RichText.Literal(president.owner?.username ?? result.voted.username ?? ""));
     }
 }
 
@@ -40,6 +40,6 @@ public sealed class HangVoteResult(GameController? game) : VoteResultManager(gam
         VoteController.StopVoting();
         if (result.voted is null) return;
         var name = game?.GetPlayerFromAll(result.voted)?.owner?.username ?? result.voted.username ?? "";
-        GameController.Notify(LanguageKeys.hang_description, NoticeSeconds, name);
+        GameController.Notify(LanguageKeys.hang_description, NoticeSeconds, Tarn.Engine.RichText.Literal(name));
     }
 }

@@ -7,7 +7,7 @@ namespace Tarn.Desktop.Scripting;
 /// <summary>What one line of a script does.</summary>
 internal enum StepKind
 {
-    WaitScene, WaitNode, Click, ClickText, Type, Key, Wait, Screenshot, LogContains, ExpectScene, ExpectWindow, Quit, Drag, ClickWorld,
+    WaitScene, WaitNode, Click, ClickText, Type, Key, Wait, Screenshot, LogContains, ExpectScene, ExpectWindow, Quit, Drag, ClickWorld, LogBefore,
 }
 
 /// <summary>
@@ -17,6 +17,8 @@ internal enum StepKind
 /// </summary>
 internal sealed record ScriptStep(int Line, StepKind Kind, string Text = "", double Number = 0, double Number2 = 0, IReadOnlyList<Key>? Keys = null)
 {
+    /// <summary>For log-before: the text whose line, coming first, fails the step.</summary>
+    public string Other { get; init; } = "";
     public System.Numerics.Vector2 From { get; init; }
     public System.Numerics.Vector2 To { get; init; }
 
@@ -47,6 +49,7 @@ internal static class InputScript
           wait SECONDS                  let the game run
           screenshot FILE               write the window as PNG (relative to --script-out)
           log-contains TEXT [TIMEOUT]   wait until the log has a line containing TEXT
+          log-before TEXT OTHER [TIMEOUT]  the same, but fail at once if a line containing OTHER comes first
           expect-scene NAME             fail unless the scene NAME is the one loaded
           expect-window WIDTH HEIGHT    fail unless the window's drawing size is WIDTH x HEIGHT
           quit                          end the run (also at the end of the script)
@@ -95,6 +98,13 @@ internal static class InputScript
                 if (args.Count == 2 && !Seconds(args[1], out timeout, out error)) return null;
                 var kind = verb switch { "wait-scene" => StepKind.WaitScene, "wait-node" => StepKind.WaitNode, _ => StepKind.LogContains };
                 return new ScriptStep(n, kind, args[0], timeout);
+            }
+            case "log-before":
+            {
+                if (!Arity(args, 2, 3, verb, "TEXT OTHER [TIMEOUT]", out error)) return null;
+                double timeout = DefaultTimeout;
+                if (args.Count == 3 && !Seconds(args[2], out timeout, out error)) return null;
+                return new ScriptStep(n, StepKind.LogBefore, args[0], timeout) { Other = args[1] };
             }
             case "click":
             case "click-world":
