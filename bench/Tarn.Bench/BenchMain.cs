@@ -4,7 +4,7 @@ namespace Tarn.Bench;
 
 public static class BenchMain
 {
-    /// <summary>"--quick [nodes] [frames]" measures the frame directly; "--chat [lines] [frames]" the chat list; "--report [rounds]" the bug report's picture work; anything else runs the benchmarks.</summary>
+    /// <summary>"--quick [nodes] [frames]" measures the frame directly; "--chat [lines] [frames]" the chat list; "--village [players] [frames]" the village of a match; "--report [rounds]" the bug report's picture work; anything else runs the benchmarks.</summary>
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "--quick")
@@ -18,6 +18,12 @@ public static class BenchMain
             int lines = args.Length > 1 ? int.Parse(args[1]) : 500;
             int frames = args.Length > 2 ? int.Parse(args[2]) : 2000;
             return ChatListBench.Run(lines, frames);
+        }
+        if (args.Length > 0 && args[0] == "--village")
+        {
+            int players = args.Length > 1 ? int.Parse(args[1]) : 13;
+            int frames = args.Length > 2 ? int.Parse(args[2]) : 3000;
+            return VillageBench.Run(players, frames);
         }
         if (args.Length > 0 && args[0] == "--report")
             return ReportBench.Run(args.Length > 1 ? int.Parse(args[1]) : 50);

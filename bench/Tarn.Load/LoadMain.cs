@@ -277,7 +277,7 @@ internal sealed class ServerProcess : IAsyncDisposable
         var dll = Path.Combine(root, "src", "Tarn.Server", "bin", "Release", "net10.0", "Tarn.Server.dll");
         if (!File.Exists(dll))
             throw new FileNotFoundException("build Tarn.sln -c Release first", dll);
-        var info = new ProcessStartInfo("dotnet") { ArgumentList = { dll, "--port", "0" } };
+        var info = new ProcessStartInfo("dotnet") { ArgumentList = { dll, "--port", "0", "--max-per-address", "0" } };
         return StartAsync(info);
     }
 

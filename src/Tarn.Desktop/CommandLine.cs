@@ -4,7 +4,7 @@ using Tarn.Desktop.Scripting;
 namespace Tarn.Desktop;
 
 /// <summary>What the executable was asked to do.</summary>
-internal enum RunMode { Window, Headless, Smoke, Script, CheckPng, CheckWav, BenchSprites, BenchChat, Help }
+internal enum RunMode { Window, Headless, Smoke, Script, CheckPng, CheckWav, BenchSprites, BenchChat, BenchVillage, Help }
 
 /// <summary>The parsed command line.</summary>
 internal sealed record DesktopOptions
@@ -22,6 +22,8 @@ internal sealed record DesktopOptions
     public int BenchSprites { get; init; }
     /// <summary>Lines of the chat list that --bench-chat scrolls.</summary>
     public int BenchChat { get; init; }
+    /// <summary>Players of the village that --bench-village draws.</summary>
+    public int BenchVillage { get; init; }
     public int BenchFrames { get; init; } = DefaultBenchFrames;
     public int SmokeFrames { get; init; } = DefaultSmokeFrames;
     /// <summary>Seconds of game time the smoke waits before its picture (after its frames).</summary>
@@ -65,7 +67,8 @@ internal static class CommandLine
           --check-wav FILE       exit 0 only if FILE is a WAV that is not silent (prints its length, level and onsets)
           --bench-sprites N      draw N moving sprites without vsync and print frames per second
           --bench-chat N         scroll a chat list of N rich-text lines without vsync and print the UI cost per frame
-          --frames F             frames measured by --bench-sprites or --bench-chat (default 600)
+          --bench-village N      draw the village of N players at dusk with the chat open, and the empty window before it, and print both
+          --frames F             frames measured by --bench-sprites, --bench-chat or --bench-village (per phase; default 600)
           -h, --help             show this help
         """ + "\n\n" + InputScript.Help;
 
@@ -212,6 +215,12 @@ internal static class CommandLine
                     if (!TryCount(v, allowZero: false, out var lines)) return Bad($"--bench-chat needs a whole number above 0, not '{v}'");
                     o = o with { BenchChat = lines };
                     break;
+                case "--bench-village":
+                    if ((v = Value(out err)) == null) return Bad(err!);
+                    if (!SetMode(RunMode.BenchVillage, out err)) return Bad(err!);
+                    if (!TryCount(v, allowZero: false, out var players)) return Bad($"--bench-village needs a whole number above 0, not '{v}'");
+                    o = o with { BenchVillage = players };
+                    break;
                 case "--frames":
                     if ((v = Value(out err)) == null) return Bad(err!);
                     if (!TryCount(v, allowZero: false, out var f)) return Bad($"--frames needs a whole number above 0, not '{v}'");
@@ -222,11 +231,11 @@ internal static class CommandLine
                     return Bad(arg.StartsWith('-') ? $"unknown option {arg}" : $"unexpected argument '{arg}'");
             }
         }
-        if (framesGiven && mode is not (RunMode.BenchSprites or RunMode.BenchChat)) return Bad("--frames only goes with --bench-sprites or --bench-chat");
+        if (framesGiven && mode is not (RunMode.BenchSprites or RunMode.BenchChat or RunMode.BenchVillage)) return Bad("--frames only goes with --bench-sprites, --bench-chat or --bench-village");
         if (smokeAfterGiven && mode != RunMode.Smoke) return Bad("--smoke-after only goes with --smoke");
         if (scriptOutGiven && mode != RunMode.Script) return Bad("--script-out only goes with --script");
         if (o.Updates != null && o.Master != null) return Bad("--updates needs the local server, not --master");
-        if (o.AudioOut != null && mode is RunMode.CheckPng or RunMode.CheckWav or RunMode.BenchSprites or RunMode.BenchChat or RunMode.Help)
+        if (o.AudioOut != null && mode is RunMode.CheckPng or RunMode.CheckWav or RunMode.BenchSprites or RunMode.BenchChat or RunMode.BenchVillage or RunMode.Help)
             return Bad($"--audio-out does not go with {Flag(mode!.Value)}");
         return new Result(o with { Mode = mode ?? RunMode.Window }, null);
     }
@@ -245,6 +254,7 @@ internal static class CommandLine
         RunMode.CheckWav => "--check-wav",
         RunMode.BenchSprites => "--bench-sprites",
         RunMode.BenchChat => "--bench-chat",
+        RunMode.BenchVillage => "--bench-village",
         RunMode.Help => "--help",
         _ => "the window",
     };

@@ -38,11 +38,11 @@ public static class DesktopMain
         if (world == null) return 1;
         using var recording = o.AudioOut == null ? null : RecordAudio(world, o.AudioOut);
         if (o.AudioOut != null && recording == null) return 1;
-        using var warming = o.Mode is RunMode.BenchSprites or RunMode.BenchChat ? null : WarmSounds(dataDir!);
+        using var warming = o.Mode is RunMode.BenchSprites or RunMode.BenchChat or RunMode.BenchVillage ? null : WarmSounds(dataDir!);
 
         // Without a remote region list the game plays against its own server on loopback.
         Tarn.Server.LocalServer? server = null;
-        if (o.Master == null && o.Mode is not (RunMode.BenchSprites or RunMode.BenchChat))
+        if (o.Master == null && o.Mode is not (RunMode.BenchSprites or RunMode.BenchChat or RunMode.BenchVillage))
         {
             UserData.Storage = world.Storage;
             server = EmbeddedServer.Start(o.Bots ?? EmbeddedServer.DefaultBots, world.Storage.DataPath, o.Updates, o.MatchTimeScale);
@@ -120,11 +120,12 @@ public static class DesktopMain
     {
         if (!ChooseVideoDriver()) return 1;
         using var audio = OpenAudio(world);
-        bool bench = o.Mode is RunMode.BenchSprites or RunMode.BenchChat;
+        bool bench = o.Mode is RunMode.BenchSprites or RunMode.BenchChat or RunMode.BenchVillage;
         Action<World> install = o.Mode switch
         {
             RunMode.BenchSprites => w => BenchScene.Install(w, o.BenchSprites),
             RunMode.BenchChat => w => ChatBenchScene.Install(w, o.BenchChat),
+            RunMode.BenchVillage => w => VillageBenchScene.Install(w, o.BenchVillage, o.BenchFrames),
             _ => w => ClientApp.Install(w, ToClientOptions(o, headless: false)),
         };
         var setup = new GameSetup(world, install, Path.Combine(dataDir, "cache"),
@@ -132,7 +133,7 @@ public static class DesktopMain
             SmokeFile: o.Mode == RunMode.Smoke ? o.File : null,
             SmokeFrames: o.SmokeFrames,
             SmokeAfter: o.SmokeAfter,
-            BenchFrames: bench ? o.BenchFrames : 0,
+            BenchFrames: !bench ? 0 : o.Mode == RunMode.BenchVillage ? VillageBenchScene.TotalFrames(o.BenchFrames) : o.BenchFrames,
             Script: script);
 
         TarnGame game;
@@ -169,7 +170,13 @@ public static class DesktopMain
                 if (game.ScriptStatus == ScriptStatus.Running) Console.Error.WriteLine("Tarn.Desktop: the window closed before the script ended");
                 return game.ScriptStatus == ScriptStatus.Passed ? 0 : 1;
             }
-            if (bench) return o.Mode == RunMode.BenchChat ? ReportChatBench(o, game) : ReportBench(o, game);
+            if (bench)
+                return o.Mode switch
+                {
+                    RunMode.BenchChat => ReportChatBench(o, game),
+                    RunMode.BenchVillage => VillageBenchScene.Report(o.BenchVillage, o.BenchFrames, game),
+                    _ => ReportBench(o, game),
+                };
         }
         return 0;
     }

@@ -34,7 +34,7 @@ internal sealed record ScriptSetup(IReadOnlyList<ScriptStep> Steps, string OutDi
 /// </summary>
 internal sealed class TarnGame : Game, IScriptHost
 {
-    private const int BenchWarmupFrames = 60;
+    internal const int BenchWarmupFrames = 60;
 
     private readonly GameSetup _setup;
     private readonly GraphicsDeviceManager _graphics;

@@ -66,6 +66,9 @@ public sealed class LocalServer : IAsyncDisposable
 
     public SignInService SignIn { get; }
 
+    /// <summary>The count of sockets both endpoints hold, with its caps.</summary>
+    public ConnectionGate Connections { get; private init; } = null!;
+
     /// <summary>Bots the server has seated and not yet released.</summary>
     public int BotCount => _bots.Count;
 
@@ -84,11 +87,14 @@ public sealed class LocalServer : IAsyncDisposable
         lobbies.ReleaseBots = bots.Release;
 
         int matchPort = options.MatchPort ?? (options.Port == 0 ? 0 : options.Port + 1);
-        var lobbyApp = Build(options.Port);
-        var matchApp = Build(matchPort);
-        var server = new LocalServer(lobbyApp, matchApp, lobbies, matches, signIn, bots, log);
+        // One count of sockets for both endpoints: they share the process's descriptors.
+        var gate = new ConnectionGate(options.MaxConnections ?? ConnectionGate.DefaultMaxTotal(), options.MaxConnectionsPerAddress,
+            options.MemoryShort);
+        var lobbyApp = Build(options.Port, gate);
+        var matchApp = Build(matchPort, gate);
+        var server = new LocalServer(lobbyApp, matchApp, lobbies, matches, signIn, bots, log) { Connections = gate };
         server.MapLobbyApp(options);
-        matchApp.UseSocketIo(matches.Socket, "/socket.io");
+        matchApp.UseSocketIo(matches.Socket, "/socket.io", gate);
 
         try
         {
@@ -114,7 +120,7 @@ public sealed class LocalServer : IAsyncDisposable
         return server;
     }
 
-    private static WebApplication Build(int port)
+    private static WebApplication Build(int port, ConnectionGate gate)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
@@ -122,6 +128,11 @@ public sealed class LocalServer : IAsyncDisposable
         {
             o.Listen(IPAddress.Loopback, port);
             o.AddServerHeader = false;
+            // Plain HTTP connections are few and short; sockets past the gate's count are refused before the upgrade.
+            o.Limits.MaxConcurrentConnections = ConnectionGate.HttpConnectionsPerEndpoint;
+            o.Limits.MaxConcurrentUpgradedConnections = gate.MaxTotal;
+            o.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(15);
+            o.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
         });
         return builder.Build();
     }
@@ -134,7 +145,7 @@ public sealed class LocalServer : IAsyncDisposable
 
     private void MapLobbyApp(LocalServerOptions options)
     {
-        _lobbyApp.UseSocketIo(Lobbies.Socket, "/socket.io");
+        _lobbyApp.UseSocketIo(Lobbies.Socket, "/socket.io", Connections);
         _lobbyApp.MapGet("/regions", (HttpContext context) =>
         {
             // One region: this server, as the client reaches it.
@@ -160,6 +171,12 @@ public sealed class LocalServer : IAsyncDisposable
 
     private async Task<IResult> HandleSignInAsync(HttpContext context)
     {
+        if (Connections.MemoryShort)
+        {
+            _log.Info(Source, "sign-in request refused: memory runs short");
+            return Results.Text(JsonParser.Parser.Serialize(new JObject { ["error"] = "server busy" }), "application/json", Encoding.UTF8,
+                StatusCodes.Status503ServiceUnavailable);
+        }
         string body;
         try
         {

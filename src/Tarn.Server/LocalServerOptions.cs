@@ -88,6 +88,15 @@ public sealed record LocalServerOptions
 
     public TimeSpan RefusalLogWindow { get; init; } = TimeSpan.FromSeconds(10);
 
+    /// <summary>Sockets both endpoints may hold in all; null derives it from the process's descriptor limit.</summary>
+    public int? MaxConnections { get; init; }
+
+    /// <summary>Sockets one client address may hold; 0 for no cap.</summary>
+    public int MaxConnectionsPerAddress { get; init; } = 512;
+
+    /// <summary>Whether memory runs short now (new connections and sign-ins are refused); null uses the runtime's high memory load.</summary>
+    public Func<bool>? MemoryShort { get; init; }
+
     /// <summary>Where log lines go; null drops them.</summary>
     public Action<string>? Log { get; init; }
 

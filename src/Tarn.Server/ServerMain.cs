@@ -6,7 +6,8 @@ namespace Tarn.Server;
 /// <summary>
 /// tarn server: --port P (default 7350), --match-port Q (default P+1), --bots N (seats filled in
 /// each new quick-play lobby), --data-dir DIR (bug reports), --updates DIR (a published data
-/// update). Prints one "listening on ..." line when ready; SIGINT or SIGTERM stops it. The
+/// update), --max-connections N and --max-per-address N (sockets in all and per client address;
+/// 0 per address for no cap). Prints one "listening on ..." line when ready; SIGINT or SIGTERM stops it. The
 /// commands of <see cref="ServerTools"/> run instead when named.
 /// </summary>
 public static class ServerMain
@@ -16,8 +17,8 @@ public static class ServerMain
     public static async Task<int> Main(string[] args)
     {
         if (ServerTools.Run(args, Console.Out, Console.Error) is { } done) return done;
-        int port = DefaultPort, bots = 0;
-        int? matchPort = null;
+        int port = DefaultPort, bots = 0, perAddress = new LocalServerOptions().MaxConnectionsPerAddress;
+        int? matchPort = null, maxConnections = null;
         string? dataDir = null, updates = null;
         for (int i = 0; i < args.Length; i++)
         {
@@ -28,11 +29,14 @@ public static class ServerMain
                 "--bots" => i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out bots) && bots <= 11,
                 "--data-dir" => i + 1 < args.Length && (dataDir = args[++i]) != null,
                 "--updates" => i + 1 < args.Length && Directory.Exists(updates = args[++i]),
+                "--max-connections" => i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var max)
+                                       && max > 0 && (maxConnections = max) is not null,
+                "--max-per-address" => i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out perAddress),
                 _ => false,
             };
             if (!ok)
             {
-                Console.Error.WriteLine("usage: Tarn.Server [--port P] [--match-port Q] [--bots N (0-11)] [--data-dir DIR] [--updates DIR]\n" + ServerTools.Usage);
+                Console.Error.WriteLine("usage: Tarn.Server [--port P] [--match-port Q] [--bots N (0-11)] [--data-dir DIR] [--updates DIR] [--max-connections N] [--max-per-address N]\n" + ServerTools.Usage);
                 return 2;
             }
         }
@@ -54,6 +58,8 @@ public static class ServerMain
                 DataDir = dataDir ?? ServerTools.DefaultDataDir(),
                 RelayKey = relayKey,
                 UpdatesDir = updates,
+                MaxConnections = maxConnections,
+                MaxConnectionsPerAddress = perAddress,
                 Log = Console.Out.WriteLine,
             });
         }

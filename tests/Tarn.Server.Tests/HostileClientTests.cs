@@ -53,4 +53,39 @@ public class HostileClientTests
         var late = await test.BotAsync();
         Assert.True(await late.CreateLobbyAsync());
     }
+
+    [Theory]
+    [InlineData(100, 2)]
+    [InlineData(2, 0)]
+    public async Task Sockets_past_the_caps_are_refused_cleanly_and_a_freed_place_is_taken_again(int total, int perAddress)
+    {
+        await using var test = await TestServer.StartAsync(new LocalServerOptions { MaxConnections = total, MaxConnectionsPerAddress = perAddress });
+        var first = await test.RawAsync();
+        var second = await test.RawAsync(test.Server.MatchPort);
+        var refused = await Assert.ThrowsAnyAsync<Exception>(() => test.RawAsync());
+        Assert.Contains("503", refused.Message, StringComparison.Ordinal);
+        Assert.Equal(2, test.Server.Connections.Count);
+        Assert.Equal(1, test.Server.Connections.Refused);
+
+        await first.Client.DisposeAsync();
+        var until = DateTime.UtcNow + TestServer.Limit;
+        while (test.Server.Connections.Count > 1 && DateTime.UtcNow < until)
+            await Task.Delay(20);
+        var third = await test.RawAsync();
+        Assert.True(third.Client.IsConnected);
+    }
+
+    [Fact]
+    public async Task While_memory_runs_short_new_connections_and_sign_ins_are_refused()
+    {
+        bool short_ = false;
+        await using var test = await TestServer.StartAsync(new LocalServerOptions { MemoryShort = () => short_ });
+        var player = await test.BotAsync();
+        short_ = true;
+        await Assert.ThrowsAnyAsync<Exception>(() => test.RawAsync());
+        await Assert.ThrowsAnyAsync<Exception>(() => test.BotAsync());
+        Assert.True(await player.CreateLobbyAsync());
+        short_ = false;
+        Assert.True(await (await test.BotAsync()).CreateLobbyAsync());
+    }
 }

@@ -96,8 +96,14 @@ public static class VillageLayout
     }
 
     /// <summary>A fresh house (varied by seat) and villager under the village, unplaced.</summary>
-    public static (House house, Character character) Spawn(Village village, int seat) =>
-        (VillageTemplates.House(seat).Instantiate<House>(village.Root), VillageTemplates.Villager.Instantiate<Character>(village.Root));
+    public static (House house, Character character) Spawn(Village village, int seat)
+    {
+        var house = VillageTemplates.House(seat).Instantiate<House>(village.Root);
+        house.Node.Name = "House" + seat;
+        var character = VillageTemplates.Villager.Instantiate<Character>(village.Root);
+        character.Node.Name = "Villager" + seat;
+        return (house, character);
+    }
 
     /// <summary>Gives a game controller what it needs of the village.</summary>
     public static void Attach(GameController game, Village village)
@@ -121,7 +127,7 @@ public static class VillageLayout
             var from = p.house.Node.Position + wp.GetFirstPoint(WaypointEnum.DoorFront).position;
             var to = p.house.Node.Position + wp.GetFirstPoint(WaypointEnum.MeetPoint).position;
             var node = Child(ground, "Spoke" + p.id, Vector2.Zero);
-            var line = node.AddComponent(new LineRenderer { SortingLayer = "Background", SortingOrder = 3, StartWidth = 0.26f, EndWidth = 0.3f });
+            var line = node.AddComponent(new LineRenderer { SortingLayer = "Background", SortingOrder = 3, StartWidth = 0.24f, EndWidth = 0.24f });
             line.ColorKeys.Clear();
             line.ColorKeys.Add(new ColorKey(0, PathColor.WithAlpha(0.85f)));
             line.ColorKeys.Add(new ColorKey(1, PathColor.WithAlpha(0.85f)));
@@ -136,14 +142,15 @@ public static class VillageLayout
         return node;
     }
 
+    /// <summary>The sandy ring where the villagers meet, as a closed line over the meeting ellipse.</summary>
     private static void RingPath(Node ground)
     {
         var node = Child(ground, "RingPath", Vector2.Zero);
-        var line = node.AddComponent(new LineRenderer { SortingLayer = "Background", SortingOrder = 4, StartWidth = 0.34f, EndWidth = 0.34f, Loop = true });
+        var line = node.AddComponent(new LineRenderer { SortingLayer = "Background", SortingOrder = 4, StartWidth = 0.32f, EndWidth = 0.32f, Loop = true });
         line.ColorKeys.Clear();
         line.ColorKeys.Add(new ColorKey(0, PathColor));
         line.ColorKeys.Add(new ColorKey(1, PathColor));
-        const int points = 72;
+        const int points = 40;
         for (int i = 0; i < points; i++)
         {
             float a = i * MathF.Tau / points;
@@ -155,7 +162,7 @@ public static class VillageLayout
     private static void Scatter(Node ground)
     {
         var random = new Random(1729);
-        for (int i = 0; i < 70; i++)
+        for (int i = 0; i < 40; i++)
         {
             var p = new Vector2((float)(random.NextDouble() * 19 - 9.5), (float)(random.NextDouble() * 10.6 - 5.9));
             var d = (p - LakeCenter) / (LakeRadii + new Vector2(0.5f, 0.4f));

@@ -16,8 +16,8 @@ public static class VillageScene
     /// <summary>Names of every length and script, so the labels are seen at their hardest.</summary>
     public static readonly string[] SampleNames =
     {
-        "Mira", "Tobias", "Ayşe", "李雷", "Kaito", "Oluwaseun", "Zoë", "Mohammed", "Ingrid", "Нина", "Pedro", "さくら", "Fenwick-Hargreaves",
-        "Lea", "Omar",
+        "Mira", "Tobias", "Ayşe", "李雷", "Kaito", "Oluwaseun", "Zoë", "ليلى", "Ingrid", "Нина", "Pedro", "さくら", "Fenwick-Hargreaves",
+        "Mohammed", "Omar",
     };
 
     public static void Build(Scene scene) => Build(scene, DefaultPlayers, stroll: true);
@@ -48,5 +48,38 @@ public static class VillageScene
         if (village.Players.Count > 3) village.Players[3].house.ModeratorSign?.SetActive(true);
         if (stroll) scene.CreateNode("Stroll").AddComponent(new VillageStroll { players = village.Players });
         return village;
+    }
+
+    /// <summary>
+    /// The village as a match shows it at dusk, for measuring: every villager strolling, the
+    /// torches and candles lit under a dimmed global light, and the chat panel open at the side
+    /// with <paramref name="chatLines"/> lines. The village and the chat start hidden when
+    /// <paramref name="hidden"/> is set (to measure the empty window first in the same run).
+    /// </summary>
+    public static (VillageLayout.Village village, Node chat) BuildMeasured(Scene scene, int players, int chatLines, bool hidden)
+    {
+        if (LocalizationManager.languagesPath == null) LocalizationManager.Init(LocalizationManager.DefaultLanguagesPath);
+        var village = Build(scene, players, stroll: true);
+        village.Root.AddComponent(new Light2D { Type = LightType.Global, Color = Color.FromHex("#C8CCE8"), Intensity = 0.75f });
+        foreach (var light in village.Root.GetComponentsInChildren<Light2D>(includeInactive: true))
+            if (light.Type == LightType.Point) light.Intensity = 0.9f;
+        // One haunted house, as in a match with a Haunter.
+        if (village.Players.Count > 2) village.Players[2].house.animationcontroller.HaunterCandle();
+
+        var canvas = Widgets.Canvas(scene, "Match Canvas");
+        var area = Widgets.Place(canvas, "ChatArea", 920, 380, 340, 320);
+        var chat = ChatPanel.Build(area);
+        for (int i = 0; i < chatLines; i++)
+        {
+            var speaker = SampleNames[i % SampleNames.Length];
+            chat.AddText((LobbyColor)(i % 15), ChatController.DisplayText(new Member("c" + i, speaker, null, null, default), Gallery.ChatLine(i)), ChatType.Alive, speaker);
+        }
+        if (hidden)
+        {
+            village.Root.SetActive(false);
+            canvas.SetActive(false);
+            VillageLabels.CanvasFor(scene.World).SetActive(false);
+        }
+        return (village, canvas);
     }
 }

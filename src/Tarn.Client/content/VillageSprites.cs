@@ -30,7 +30,12 @@ namespace Tarn.Client.Content;
 /// </summary>
 public static class VillageSprites
 {
+    /// <summary>Pixels per world unit of the village's pictures.</summary>
     public const float PixelsPerUnit = 128f;
+    /// <summary>The pictures are designed at this many pixels per unit; sizes below are given at it.</summary>
+    public const float DesignPixelsPerUnit = 128f;
+    /// <summary>Painted pixels per designed pixel.</summary>
+    public const float Scale = PixelsPerUnit / DesignPixelsPerUnit;
 
     public const int HouseVariants = 4;
     public static string House(int seat) => "village-house-" + ((seat % HouseVariants + HouseVariants) % HouseVariants);
@@ -99,7 +104,7 @@ public static class VillageSprites
     {
         var bottom = new Vector2(0.5f, 0f);
         for (int i = 0; i < HouseVariants; i++) yield return S(House(i), 200, 184, new Vector2(0.5f, 0.12f));
-        yield return S(HouseShadow, 220, 70, new Vector2(0.5f, 0.5f));
+        yield return S(HouseShadow, 176, 48, new Vector2(0.5f, 0.5f));
         yield return S(DoorClosed, 36, 52, bottom);
         yield return S(DoorAjar, 36, 52, bottom);
         yield return S(DoorOpen, 36, 52, bottom);
@@ -110,7 +115,7 @@ public static class VillageSprites
         yield return S(Indicator, 40, 40);
         yield return S(SignOwn, 40, 40);
         yield return S(SignPresident, 48, 40);
-        yield return new SpriteInfo(NamePlate, 48, 32, PixelsPerUnit) { Border = (14, 14, 14, 14) };
+        yield return S(NamePlate, 248, 48);
 
         yield return S(Heal, 120, 120);
         yield return S(KillMark, 96, 96);
@@ -158,7 +163,7 @@ public static class VillageSprites
     }
 
     private static SpriteInfo S(string name, int w, int h, Vector2? pivot = null) =>
-        new(name, w, h, PixelsPerUnit) { Pivot = pivot ?? new Vector2(0.5f, 0.5f) };
+        new(name, Math.Max(1, (int)MathF.Round(w * Scale)), Math.Max(1, (int)MathF.Round(h * Scale)), PixelsPerUnit) { Pivot = pivot ?? new Vector2(0.5f, 0.5f) };
 
     public static void Register()
     {

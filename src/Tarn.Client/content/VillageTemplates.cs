@@ -45,6 +45,8 @@ public static class VillageTemplates
         var line = node.GetComponent<LineRenderer>()!;
         line.ColorKeys.Add(new ColorKey(0, Color.FromHex("#6B4A2E").WithAlpha(0.75f)));
         line.ColorKeys.Add(new ColorKey(1, Color.FromHex("#6B4A2E").WithAlpha(0.75f)));
+        // Invisible until the day after the night it was made.
+        node.AddComponent(new LineRendererAlphaChanger { lr = line, colorChangeSpeed = 0.5f });
         return node;
     });
 
@@ -60,7 +62,7 @@ public static class VillageTemplates
         new(WaypointEnum.HouseFront, 0, -0.7f),
         new(WaypointEnum.KillPoint, 0.3f, -0.4f),
         new(WaypointEnum.MeetPoint, 0, -1.4f),
-        new(WaypointEnum.DiePoint, 0, -0.5f),
+        new(WaypointEnum.DiePoint, 0.05f, -0.26f),
         new(WaypointEnum.LookoutPoint, 1.2f, -0.55f),
         new(WaypointEnum.BombPoint, 0.85f, -0.12f),
         new(WaypointEnum.BlamePoint, -0.75f, -0.25f),
@@ -101,7 +103,7 @@ public static class VillageTemplates
         var glow = window.Node.AddComponent(new DayNightSpriteChanger { spriteRenderer = window, dayColor = WindowDay, nightColor = WindowNight });
         var torch = Sprite(root, "Torch", VillageSprites.Torch, -0.3f, 0.02f, 3);
         var flame = Sprite(torch.Node, "Flame", VillageSprites.Flame, 0, 0.28f, 4);
-        var light = flame.Node.AddComponent(new Light2D { Type = LightType.Point, Color = FlameLight, Intensity = 0, OuterRadius = 1.1f });
+        var light = flame.Node.AddComponent(new Light2D { Type = LightType.Point, Color = FlameLight, Intensity = 0, OuterRadius = 0.55f });
         var torchLight = flame.Node.AddComponent(new NightLight { doorLight = light, lightVal = 0.9f });
         var indicatorSprite = Sprite(root, "Indicator", VillageSprites.Indicator, 0, 1.0f, 5, Color.Clear);
         var indicator = indicatorSprite.Node.AddComponent(new SpriteController { renderer = indicatorSprite, colorChangeSpeed = 1.5f });
@@ -110,7 +112,7 @@ public static class VillageTemplates
         root.AddChild(marks);
         Sprite(marks, "Heal", VillageSprites.Heal, 0, 0.55f, 30, active: false);
         Sprite(marks, "Kill", VillageSprites.KillMark, 0, 0.5f, 30, active: false);
-        Sprite(marks, "Trap", VillageSprites.Trap, 0.42f, -0.34f, 8, active: false);
+        Sprite(marks, "Trap", VillageSprites.Trap, 0.42f, -0.3f, 8, active: false);
         Sprite(marks, "Blood", VillageSprites.Blood, -0.42f, 0.3f, 6, active: false);
         Sprite(marks, "Bomb", VillageSprites.Bomb, 0.72f, -0.05f, 9, active: false);
         Sprite(marks, "Scorch", VillageSprites.Scorch, 0, 0.35f, 7, Color.White.WithAlpha(0.85f), active: false);
@@ -118,7 +120,7 @@ public static class VillageTemplates
         Sprite(marks, "Lightning", VillageSprites.Lightning, 0, 0.2f, 41, active: false);
         Sprite(marks, "Paint", VillageSprites.Paint, 0.32f, 0.12f, 6, active: false);
         var candle = Sprite(marks, "Candle", VillageSprites.Candle, -0.62f, -0.22f, 9, active: false);
-        candle.Node.AddComponent(new Light2D { Type = LightType.Point, Color = FlameLight, Intensity = 0, OuterRadius = 0.7f });
+        candle.Node.AddComponent(new Light2D { Type = LightType.Point, Color = FlameLight, Intensity = 0, OuterRadius = 0.45f });
         Sprite(marks, "Ghost", VillageSprites.Ghost, 0, 0.2f, 42, active: false);
         Sprite(marks, "Inspect", VillageSprites.Inspect, 0, 0.9f, 31, active: false);
 
@@ -128,7 +130,8 @@ public static class VillageTemplates
         // The vote panel, the role panel and the inspection display are screen parts the match
         // builds per house and hands to it before the player is made.
 
-        var nameAnchor = new Node("Username") { LocalPosition = new Vector2(0, -0.3f) };
+        // The name sits below the door front, so whoever stands, lies or is trapped there stays in sight.
+        var nameAnchor = new Node("Username") { LocalPosition = new Vector2(0, -0.6f) };
         root.AddChild(nameAnchor);
         nameAnchor.AddChild(new Node("Anchor"));
         var holder = new Node("UsernameAndSignHolder");
@@ -160,16 +163,13 @@ public static class VillageTemplates
         return root;
     }
 
-    /// <summary>A role icon on a class-coloured disc, hidden until shown.</summary>
+    /// <summary>A role badge tinted in its class colour, hidden until shown.</summary>
     private static IconObject RoleMark(Node parent, string name, float x, float y)
     {
-        var node = new Node(name) { LocalPosition = new Vector2(x, y), LocalScale = new Vector2(0.42f, 0.42f) };
+        var node = new Node(name) { LocalPosition = new Vector2(x, y), LocalScale = new Vector2(0.36f, 0.36f) };
         parent.AddChild(node);
-        var disc = node.AddComponent(new SpriteRenderer { Sprite = VillageSprites.Indicator, SortingLayer = SortingLayer, SortingOrder = 60, Color = Color.Gray });
-        var iconNode = new Node("Icon") { LocalScale = new Vector2(0.72f, 0.72f) };
-        node.AddChild(iconNode);
-        var icon = iconNode.AddComponent(new SpriteRenderer { SortingLayer = SortingLayer, SortingOrder = 61 });
-        var mark = node.AddComponent(new IconObject { spriteRenderer = icon, classSprite = disc, isWorldObject = true });
+        var icon = node.AddComponent(new SpriteRenderer { SortingLayer = SortingLayer, SortingOrder = 61 });
+        var mark = node.AddComponent(new IconObject { spriteRenderer = icon, classSprite = icon, isWorldObject = true });
         node.SetActive(false);
         return mark;
     }
@@ -182,7 +182,7 @@ public static class VillageTemplates
         rt.Pivot = new Vector2(0.5f, 0.5f);
         rt.SizeDelta = new Vector2(124, 24);
         var label = node.AddComponent(new WorldAnchor { Target = holder, ZoomReference = VillageLayout.CameraSize });
-        node.AddComponent(new Image { Sprite = UiSprites.Panel, Type = ImageType.Sliced, Color = Color.FromHex("#10151F").WithAlpha(0.72f), RaycastTarget = false });
+        node.AddComponent(new Image { Sprite = VillageSprites.NamePlate, Color = Color.FromHex("#10151F").WithAlpha(0.72f), RaycastTarget = false });
         var textNode = new Node("Text");
         var trt = textNode.AddComponent<RectTransform>();
         trt.Stretch();
@@ -210,7 +210,6 @@ public static class VillageTemplates
         Sprite(figure, "FootL", VillageSprites.Foot, -0.1f, 0.02f, -1, Color.FromHex("#4A3B33"));
         Sprite(figure, "FootR", VillageSprites.Foot, 0.1f, 0.02f, -1, Color.FromHex("#4A3B33"));
         var body = Sprite(figure, "Body", VillageSprites.Body, 0, 0, 0);
-        Sprite(body.Node, "Belly", VillageSprites.Belly, 0.02f, 0.19f, 1, Color.White.WithAlpha(0.4f));
         Sprite(body.Node, "Face", VillageSprites.Face, 0.05f, 0.37f, 2);
         var extra = Sprite(figure, "Extra", null, 0.27f, 0.2f, 3, active: false);
         var usernameParent = new Node("UsernameParent") { LocalPosition = new Vector2(0, 0.9f) };

@@ -27,11 +27,13 @@ public class Entity : Behaviour
 
     protected override void Awake() => seeker = GetComponent<Seeker>() ?? Node.AddComponent<Seeker>();
 
+    private Action<WalkPath>? _onPath;
+
     /// <summary>Asks for a path from here to (x, y); walking starts when it arrives.</summary>
     public void GoToPosition(float x, float y)
     {
         seeker ??= GetComponent<Seeker>() ?? Node.AddComponent<Seeker>();
-        seeker.StartPath(Node.Position, new Vector2(x, y), OnPathBuilded);
+        seeker.StartPath(Node.Position, new Vector2(x, y), _onPath ??= OnPathBuilded);
     }
 
     public void GoToPosition(Vector2 point) => GoToPosition(point.X, point.Y);
@@ -139,6 +141,15 @@ public class Character : Entity
     public SpriteMaterial originalMat = SpriteMaterial.Default;
     public bool isDead;
     public bool facingRight = true;
+
+    /// <summary>Starts the figure's looping idle at a random point, so a crowd does not breathe and blink as one.</summary>
+    protected override void Start()
+    {
+        var animator = animationController.animator;
+        if (animator?.Controller == null || animator.LayerCount == 0) return;
+        var state = animator.GetCurrentState(0);
+        if (state.Loop) animator.Play(state.Name, 0, (float)Random.Shared.NextDouble());
+    }
 
     protected override void Awake()
     {

@@ -165,15 +165,11 @@ public class House : Behaviour, IHighlightable, IVoteUI, IPointerDownHandler, IP
         if (mainRenderer != null) mainRenderer.Material = defaultMaterial;
     }
 
-    /// <summary>The house takes the press, so that the release over it reaches it.</summary>
+    /// <summary>Takes the press, so the release that makes the tap comes back to the house.</summary>
     public void OnPointerDown(PointerEventData e) { }
 
-    public void OnPointerUp(PointerEventData e)
-    {
-        // A release over the house that also began on it is a tap.
-        if (e.PointerPress != null && e.PointerPress != Node && e.RawPointerPress != Node) return;
-        actionUI?.ShowAction(true);
-    }
+    /// <summary>A tap released over the house opens its current control.</summary>
+    public void OnPointerUp(PointerEventData e) => actionUI?.ShowAction(true);
 
     public void OnPointerExit(PointerEventData e) => voteUI?.ShowAction(false);
 

@@ -27,12 +27,20 @@ internal static class VillagePainters
 
     public static void RegisterAll(SpritePainters p)
     {
+        // Painted in designed pixels, scaled to the sprite's real size.
+        const float k = VillageSprites.Scale;
+        void R(string name, Action<SKCanvas, float, float> paint) => p.Register(name, (c, s) =>
+        {
+            c.Save();
+            c.Scale(s.Width / MathF.Round(s.Width / k), s.Height / MathF.Round(s.Height / k));
+            paint(c, MathF.Round(s.Width / k), MathF.Round(s.Height / k));
+            c.Restore();
+        }, Version);
         for (int i = 0; i < VillageSprites.HouseVariants; i++)
         {
             int v = i;
-            p.Register(VillageSprites.House(i), (c, s) => House(c, s, v), Version);
+            R(VillageSprites.House(i), (c, w, h) => House(c, w, h, v));
         }
-        void R(string name, Action<SKCanvas, float, float> paint) => p.Register(name, (c, s) => paint(c, s.Width, s.Height), Version);
         R(VillageSprites.HouseShadow, (c, w, h) => SoftEllipse(c, w / 2, h / 2, w / 2 - 4, h / 2 - 4, SKColors.White));
         R(VillageSprites.VillagerShadow, (c, w, h) => SoftEllipse(c, w / 2, h / 2, w / 2 - 2, h / 2 - 2, SKColors.White));
         R(VillageSprites.DoorClosed, (c, w, h) => Door(c, w, h, 0));
@@ -45,7 +53,7 @@ internal static class VillagePainters
         R(VillageSprites.Indicator, Indicator);
         R(VillageSprites.SignOwn, (c, w, h) => Star(c, w / 2, h / 2 + 1, w / 2 - 3, w / 5, new SKColor(0xF2, 0xC4, 0x6D)));
         R(VillageSprites.SignPresident, Crown);
-        R(VillageSprites.NamePlate, (c, w, h) => Round(c, new SKRect(1, 1, w - 1, h - 1), 13, SKColors.White, null));
+        R(VillageSprites.NamePlate, (c, w, h) => Round(c, new SKRect(1, 1, w - 1, h - 1), h / 2 - 1, SKColors.White, null));
         R(VillageSprites.Heal, Heal);
         R(VillageSprites.KillMark, Claw);
         R(VillageSprites.Trap, (c, w, h) => Trap(c, w, h, false));
@@ -180,10 +188,9 @@ internal static class VillagePainters
 
     // ---- houses ----------------------------------------------------------------------
 
-    private static void House(SKCanvas c, SpriteInfo s, int v)
+    private static void House(SKCanvas c, float w, float h, int v)
     {
-        float w = s.Width, h = s.Height;
-        float baseY = h * (1 - s.Pivot.Y);
+        float baseY = h * (1 - 0.12f);
         var wall = Walls[v];
         var roof = Roofs[v];
         // Walls with a stone footing.
@@ -409,6 +416,8 @@ internal static class VillagePainters
         path.QuadTo(w / 2, h + 1, w * 0.14f, h - 5);
         path.Close();
         Paint(c, path, new SKColor(0xF6, 0xF6, 0xF6), new SKColor(0x6E, 0x6E, 0x6E), 4f);
+        // The lighter belly.
+        Oval(c, w * 0.53f, h * 0.64f, w * 0.28f, h * 0.22f, SKColors.White.WithAlpha(150), null);
         // Arms as small rounded nubs.
         Oval(c, w * 0.12f, h * 0.62f, w * 0.09f, h * 0.12f, new SKColor(0xE4, 0xE4, 0xE4), new SKColor(0x6E, 0x6E, 0x6E), 3f);
         Oval(c, w * 0.88f, h * 0.62f, w * 0.09f, h * 0.12f, new SKColor(0xE4, 0xE4, 0xE4), new SKColor(0x6E, 0x6E, 0x6E), 3f);

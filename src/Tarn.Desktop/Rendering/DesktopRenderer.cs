@@ -92,7 +92,8 @@ internal sealed partial class DesktopRenderer : IDisposable
         _collector.Collect(world);
         CollectTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
         var cam = _collector.Camera;
-        _device.Clear(cam != null ? ToXna(cam.BackgroundColor with { A = 1 }) : XnaColor.Black);
+        // The background is the world's ground: the global light tints it like everything else.
+        _device.Clear(cam != null ? ToXna((cam.BackgroundColor * _collector.GlobalTint) with { A = 1 }) : XnaColor.Black);
 
         if (cam != null)
         {

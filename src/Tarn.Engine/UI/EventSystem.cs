@@ -219,7 +219,7 @@ public sealed class EventSystem
             if (current != null)
             {
                 pressed = GetEventHandler<IPointerDownHandler>(current);
-                if (pressed != null) Execute<IPointerDownHandler>(pressed, h => h.OnPointerDown(e), e);
+                if (pressed != null) Execute<IPointerDownHandler>(pressed, e, static (h, p) => h.OnPointerDown(p));
                 else pressed = GetEventHandler<IPointerClickHandler>(current);
             }
             double now = _world.Time.UnscaledTime;
@@ -231,16 +231,16 @@ public sealed class EventSystem
             e.PointerPress = pressed;
             e.RawPointerPress = current;
             e.PointerDrag = current != null ? GetEventHandler<IDragHandler>(current) : null;
-            if (e.PointerDrag != null) Execute<IInitializePotentialDragHandler>(e.PointerDrag, h => h.OnInitializePotentialDrag(e), e);
+            if (e.PointerDrag != null) Execute<IInitializePotentialDragHandler>(e.PointerDrag, e, static (h, p) => h.OnInitializePotentialDrag(p));
         }
 
         if (input.GetButtonUp(e.Button))
         {
-            if (e.PointerPress != null) Execute<IPointerUpHandler>(e.PointerPress, h => h.OnPointerUp(e), e);
+            if (e.PointerPress != null) Execute<IPointerUpHandler>(e.PointerPress, e, static (h, p) => h.OnPointerUp(p));
             var clickHandler = current != null ? GetEventHandler<IPointerClickHandler>(current) : null;
             if (e.PointerPress != null && ReferenceEquals(e.PointerPress, clickHandler) && e.EligibleForClick)
-                Execute<IPointerClickHandler>(e.PointerPress, h => h.OnPointerClick(e), e);
-            if (e.PointerDrag != null && e.Dragging) Execute<IEndDragHandler>(e.PointerDrag, h => h.OnEndDrag(e), e);
+                Execute<IPointerClickHandler>(e.PointerPress, e, static (h, p) => h.OnPointerClick(p));
+            if (e.PointerDrag != null && e.Dragging) Execute<IEndDragHandler>(e.PointerDrag, e, static (h, p) => h.OnEndDrag(p));
             e.EligibleForClick = false;
             e.PointerPress = null;
             e.RawPointerPress = null;
@@ -264,18 +264,18 @@ public sealed class EventSystem
         bool moving = e.Delta.LengthSquared() > 0;
         if (!e.Dragging && moving && (!e.UseDragThreshold || (e.PressPosition - e.Position).LengthSquared() >= DragThreshold * DragThreshold))
         {
-            Execute<IBeginDragHandler>(e.PointerDrag, h => h.OnBeginDrag(e), e);
+            Execute<IBeginDragHandler>(e.PointerDrag, e, static (h, p) => h.OnBeginDrag(p));
             e.Dragging = true;
         }
         if (!e.Dragging) return;
         if (e.PointerPress != null && !ReferenceEquals(e.PointerPress, e.PointerDrag))
         {
-            Execute<IPointerUpHandler>(e.PointerPress, h => h.OnPointerUp(e), e);
+            Execute<IPointerUpHandler>(e.PointerPress, e, static (h, p) => h.OnPointerUp(p));
             e.EligibleForClick = false;
             e.PointerPress = null;
             e.RawPointerPress = null;
         }
-        if (moving && e.PointerDrag != null) Execute<IDragHandler>(e.PointerDrag, h => h.OnDrag(e), e);
+        if (moving && e.PointerDrag != null) Execute<IDragHandler>(e.PointerDrag, e, static (h, p) => h.OnDrag(p));
     }
 
     private void ProcessHover(Node? target)
@@ -343,6 +343,29 @@ public sealed class EventSystem
         if (typeof(T) == typeof(IDragHandler) || typeof(T) == typeof(IBeginDragHandler) || typeof(T) == typeof(IEndDragHandler)
             || typeof(T) == typeof(IInitializePotentialDragHandler)) return trigger.HandlesDrag;
         return true;
+    }
+
+    /// <summary>Like <see cref="Execute{T}(Node, Action{T}, PointerEventData?)"/> with the pointer data handed to the call, so the call needs no closure.</summary>
+    public bool Execute<T>(Node node, PointerEventData pointer, Action<T, PointerEventData> call) where T : class, IEventSystemHandler
+    {
+        if (!node.ActiveInHierarchy) return false;
+        _scratch.Clear();
+        var comps = node.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is T && comps[i] is Behaviour b && b.IsActiveAndEnabled) _scratch.Add(comps[i]);
+        if (_scratch.Count == 0) return false;
+        var targets = _scratch.Count == 1 ? null : _scratch.ToArray();
+        var single = targets == null ? _scratch[0] : null;
+        pointer.Target = node;
+        if (single != null) Invoke(single, pointer, call);
+        else foreach (var c in targets!) if (c.IsActiveAndEnabled) Invoke(c, pointer, call);
+        return true;
+    }
+
+    private void Invoke<T>(Component c, PointerEventData pointer, Action<T, PointerEventData> call) where T : class
+    {
+        try { call((T)(object)c, pointer); }
+        catch (Exception ex) { _world.Report(ex); }
     }
 
     /// <summary>Calls every enabled handler of <typeparamref name="T"/> on the node; exceptions are reported and the rest still run.</summary>

@@ -142,6 +142,48 @@ public class HouseTests
     }
 }
 
+public class VillageInputTests
+{
+    private static void Tap(ClientFixture f, Camera camera, System.Numerics.Vector2 world)
+    {
+        var pixel = camera.WorldToScreen(world, f.World.Screen.Width, f.World.Screen.Height);
+        f.World.Input.SetPointer(pixel);
+        f.Host.Step();
+        f.World.Input.SetButton(PointerButton.Left, true);
+        f.Host.Step();
+        f.World.Input.SetButton(PointerButton.Left, false);
+        f.Host.Step();
+    }
+
+    [Fact]
+    public void A_tap_on_a_house_opens_its_vote_button_while_voting()
+    {
+        using var f = new ClientFixture();
+        var v = new VillageSetup(f, players: 5);
+        var p = v[2];
+        p.VotingStarted(new VotingSettings { EnableVoteUI = true });
+        Tap(f, v.Camera!, p.house.Node.Position + new System.Numerics.Vector2(0, 0.6f));
+        Assert.True(p.house.voteUI!.voteButton!.Node.ActiveSelf);
+        Assert.False(v[1].house.voteUI!.voteButton!.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_ghost_walks_where_the_village_is_tapped_and_a_living_figure_does_not()
+    {
+        using var f = new ClientFixture();
+        var v = new VillageSetup(f, players: 3);
+        var ghost = VillageTemplates.Villager.Instantiate<Character>(v.Village.Root);
+        ghost.Node.Position = new System.Numerics.Vector2(0, -2.6f);
+        ghost.SetAsDead();
+        var living = v[1].character;
+        var before = living.Node.Position;
+        var goal = new System.Numerics.Vector2(4.5f, -3.2f);
+        Tap(f, v.Camera!, goal);
+        Assert.True(f.Host.RunUntil(() => !ghost.IsMoving && System.Numerics.Vector2.Distance(ghost.Node.Position, goal) < 0.05f, 10));
+        Assert.Equal(before, living.Node.Position);
+    }
+}
+
 public class HighlightTests
 {
     private sealed class Probe : IHighlightable

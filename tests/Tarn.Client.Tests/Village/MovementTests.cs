@@ -182,5 +182,19 @@ public class FootprintTests
         Assert.InRange(line!.Points.Count, 3, 860);
         Assert.True(Vector2.Distance(GamePlayer.TrailEnd(v[4].house), line.Points[^1]) < 0.6f);
         Assert.Contains(line.Points, p => p.Length() < 4);
+
+        // Invisible through the night it was made, shown by day, gone at the next night's show.
+        Assert.All(line.ColorKeys, k => Assert.Equal(0.001f, k.Color.A, 4));
+        void State(MessageStructures.Game.State s) { GameController.state = s; GameController.RaiseStateChanged(s); }
+        f.Host.Step();
+        State(MessageStructures.Game.State.DayTransition);
+        f.Host.RunFor(3);
+        Assert.All(line.ColorKeys, k => Assert.Equal(0.75f, k.Color.A, 3));
+        State(MessageStructures.Game.State.NightTransition);
+        f.Host.RunFor(3);
+        Assert.All(line.ColorKeys, k => Assert.Equal(0.001f, k.Color.A, 3));
+        State(MessageStructures.Game.State.NightActionShow);
+        f.Host.Step();
+        Assert.False(line.IsAlive);
     }
 }
