@@ -58,16 +58,16 @@ fi
 play "$ROOT/tests/desktop/menu.script" "$BASE" || failed "$BASE"
 check "$BASE"
 
-# The bots vote at random: a match can end without anyone hanged. Only then is another match
-# played (at most three); any other failure fails at once.
+# The bots play at random: a match can end without anyone hanged, or kill the player before the
+# vote. Only then is another match played (at most three); any other failure fails at once.
 out=$BASE/match
 for attempt in 1 2 3; do
   if play "$ROOT/tests/desktop/match.script" "$out" --match-time-scale 0.4; then
     check "$out"
     exit 0
   fi
-  if grep -q 'script failed at .*match state: Hang' "$out/e2e.log" && grep -q 'match ended: winner' "$out/e2e.log"; then
-    echo "e2e: match $attempt ended before anyone was hanged; playing another"
+  if grep -q "script failed at .*came first" "$out/e2e.log"; then
+    echo "e2e: match $attempt went another way ($(grep -o "a line containing '[^']*' came first" "$out/e2e.log" | head -1)); playing another"
     continue
   fi
   failed "$out"

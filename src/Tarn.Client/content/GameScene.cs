@@ -32,6 +32,10 @@ public static class GameScene
         // The controller first: it clears the state event that the parts below listen to.
         var gameNode = scene.CreateNode("Game");
         var game = gameNode.AddComponent(new GameController());
+        // The match screen's canvas comes first among the scene's canvases: what looks for the
+        // scene's canvas (the report tab, notices) finds this one, not the names' or the houses'.
+        var canvas = Widgets.Canvas(scene, "Canvas");
+        canvas.Tag = "Canvas";
 
         // The chat takes the left of the screen: the village is seen a little wider, shifted right.
         var cameraNode = scene.CreateNode("Main Camera");
@@ -53,8 +57,6 @@ public static class GameScene
         var houseCanvas = MatchTemplates.HouseCanvas(scene);
         game.houseControls = house => MatchTemplates.HouseControls(houseCanvas, house);
 
-        var canvas = Widgets.Canvas(scene, "Canvas");
-        canvas.Tag = "Canvas";
         BuildScreen(canvas, game);
 
         game.speakManager = scene.CreateNode("Speak").AddComponent<SpeakManager>();

@@ -114,6 +114,8 @@ public sealed partial class GameController : Behaviour, IMatchHandler
         if (_server != null)
         {
             _server.SubscribeQueued(CommKeys.game, _onGame);
+            // A loss mid-match is the match's to tell: a notice, then the menu.
+            _server.notifyOnRemoteClose = false;
             _server.OnConnectionClosed += OnServerLost;
             _subscribed = true;
         }
@@ -194,6 +196,7 @@ public sealed partial class GameController : Behaviour, IMatchHandler
         _subscribed = false;
         _server.UnSubscribeQueued(CommKeys.game, _onGame);
         _server.OnConnectionClosed -= OnServerLost;
+        _server.notifyOnRemoteClose = true;
     }
 
     // The match server's connection went away while the match was on (not by our own leave or
@@ -561,6 +564,7 @@ public sealed partial class GameController : Behaviour, IMatchHandler
         if (!deadplayers.Contains(player)) deadplayers.Add(player);
         if (player == currentPlayer)
         {
+            LogManager.Log(Tag, "the local player died: ", data.reason.ToString());
             CurrentPlayerDied = true;
             if (chat != null)
             {

@@ -43,6 +43,11 @@ public sealed class ConnectionManager : Behaviour
     public string serverPort = "0";
     /// <summary>Set on the main connection, which registers itself as <see cref="Instance"/>.</summary>
     public bool isMain;
+    /// <summary>
+    /// Whether a lost connection raises the quit-only notification. A screen that handles the loss
+    /// itself (the match, which goes back to the menu) switches it off while it lives.
+    /// </summary>
+    public bool notifyOnRemoteClose = true;
 
     internal readonly Dictionary<Action<JToken>, Listener> events = new();
     internal readonly Dictionary<string, Action<JToken>> laterSubscribe = new(StringComparer.Ordinal);
@@ -238,6 +243,7 @@ public sealed class ConnectionManager : Behaviour
 
     private void ShowLostConnection()
     {
+        if (!notifyOnRemoteClose) return;
         var world = Node.World;
         try
         {

@@ -102,9 +102,46 @@ public class WholeMatchTests
         Assert.Empty(f.Errors);
         await watcher.DisposeAsync();
 
-        // Back to the same lobby's room.
+        // Back to the same lobby's room (once: the menu's music is the same each time).
+        if (seed != 11) return;
         game.RejoinLobby();
         s.Until(() => s.Driver.ActiveScene == SceneNames.Menu && MenuScreens.Instance?.Current == MenuScreens.Room, "the room again", 20);
+    }
+
+    [Fact]
+    public async Task The_match_server_lost_mid_match_shows_the_notice_and_returns_to_the_menu_with_nothing_subscribed()
+    {
+        using var f = new ClientFixture();
+        await using var s = await OnlineSetup.StartAsync(f, new LocalServerOptions { Port = 0, MatchTimeScale = 0.2, MatchSeed = 5 });
+        UserData.Set(UserDataConstants.howtoplayshowed, true);
+        s.Boot("Ada");
+        var room = GameLobbyUI.Instance!;
+        Assert.True(s.Driver.CreateLobby(new Lobby<User>.Settings { name = "Lost", size = 8 }), "lobby not created");
+        s.Until(() => room.userController!.Row(User.current!.member)?.ready == true, "the own row ready");
+        s.Settle(0.4);
+        LobbyManager.SendMessage("/addbot 4");
+        List<LobbyUserReady> Ready() => LobbyManager.Lobby.GetData<List<LobbyUserReady>>(Key.readyStates) ?? new();
+        s.Until(() => Ready().Count == 5 && Ready().All(r => r.ready), "the seats filled and ready", 20);
+        room.SetRolesAuto();
+        s.Until(() => (VazivLobby.GetLobbyData(LobbyManager.Lobby.ID, Key.roles) ?? "").Contains("\"count\""), "roles chosen");
+        s.Settle(0.6);
+        room.StartGame();
+        s.Until(() => GameController.Instance != null && GameController.state != MessageStructures.Game.State.DayAnimation, "the match under way", 30);
+        string? notice = null;
+        Notices.ShowError = key => notice = key;
+        int quits = 0;
+        ConnectionManager.OnRemoteCloseNotify = (_, _, _) => quits++;
+
+        s.Server.Matches.Socket.DisconnectAll();
+        s.Until(() => s.Driver.ActiveScene == SceneNames.Menu && SceneManager.State == SceneChangeState.Idle, "the menu", 20);
+        Assert.Equal(nameof(LanguageKeys.game_disconnected), notice);
+        Assert.Equal(0, quits);
+        var gameServer = GameServerConnection.Connection!;
+        Assert.False(gameServer.IsConnected);
+        Assert.Empty(gameServer.queuedEventHandler.events);
+        Assert.True(gameServer.notifyOnRemoteClose);
+        Assert.False(LobbyManager.IsGameStarted);
+        Assert.Null(GameController.Instance);
     }
 
     private static List<string> Rows(GameEnd end) =>
