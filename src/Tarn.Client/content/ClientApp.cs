@@ -11,6 +11,7 @@ public static class ClientApp
         World.Current = world;
         DesktopAuthenticator.CommandLineName = options.PlayerName;
         GameSprites.RegisterAll();
+        LightSettings.Install();
         Scenes.Register(world, options);
         var first = options.Scene == null ? SceneNames.Boot
             : SceneNames.Resolve(options.Scene) ?? throw new ArgumentException($"There is no scene named '{options.Scene}'.", nameof(options));

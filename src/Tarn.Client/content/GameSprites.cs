@@ -12,5 +12,7 @@ public static class GameSprites
         IconSprites.Register();
         ChatSprites.Register();
         MenuSprites.Register();
+        VillageSprites.Register();
+        CreatureSprites.Register();
     }
 }

@@ -63,13 +63,21 @@ public static class VillageLayout
         var gallows = Child(root, "Gallows", new Vector2(0.18f, -0.3f));
         gallows.AddComponent(new SortingGroup { SortingLayer = VillageTemplates.SortingLayer });
         gallows.AddComponent(new DepthSort());
-        gallows.AddComponent(new SpriteRenderer { Sprite = VillageSprites.Gallows, SortingLayer = VillageTemplates.SortingLayer });
         gallows.AddComponent(new PathArea { Shape = PathAreaShape.Box, Size = new Vector2(0.9f, 0.2f), Offset = new Vector2(0, 0.05f) });
+        // The platform stays; the frame rises for a hanging and its rope drops when the ejection ends.
+        CreatureSprites.Register();
+        Child(gallows, "Platform", Vector2.Zero).AddComponent(new SpriteRenderer { Sprite = CreatureSprites.GallowsPlatform, SortingLayer = VillageTemplates.SortingLayer, SortingOrder = -1 });
+        var frame = Child(gallows, "Frame", Vector2.Zero);
+        frame.AddComponent(new SpriteRenderer { Sprite = VillageSprites.Gallows, SortingLayer = VillageTemplates.SortingLayer });
+        Child(frame, "Rope", new Vector2(0.305f, 1.07f)).AddComponent(new SpriteRenderer { Sprite = CreatureSprites.GallowsRope, SortingLayer = VillageTemplates.SortingLayer, SortingOrder = 1 });
+        gallows.AddComponent(new Animator { Controller = CreatureClips.GallowsController });
+        gallows.AddComponent<Gallows>();
         var ejectorNode = Child(root, "Ejector", HangPoint + new Vector2(0, 1.6f));
         var holder = Child(ejectorNode, "EjectHolder", Vector2.Zero);
         var ejector = ejectorNode.AddComponent(new Ejector { ejectHolder = holder });
 
         foreach (var (x, y, kind) in Trees) Tree(root, new Vector2(x, y), kind);
+        Creatures.Populate(root);
         return new Village { Root = root, Waypoints = waypoints, Grid = grid, Ejector = ejector, Gallows = gallows };
     }
 
@@ -194,7 +202,14 @@ public static class VillageLayout
         var shadow = Child(node, "Shadow", new Vector2(0.08f, 0));
         shadow.AddComponent(new SpriteRenderer { Sprite = VillageSprites.VillagerShadow, SortingLayer = VillageTemplates.SortingLayer, SortingOrder = -1, Color = Color.Black.WithAlpha(0.25f) });
         shadow.LocalScale = kind < 2 ? new Vector2(1.8f, 1.6f) : new Vector2(1.1f, 1f);
-        node.AddComponent(new SpriteRenderer { Sprite = sprite, SortingLayer = VillageTemplates.SortingLayer });
+        // A tree's crown sways on its own rhythm; bushes and rocks stand still.
+        var crown = kind < 2 ? Child(node, "Crown", Vector2.Zero) : node;
+        crown.AddComponent(new SpriteRenderer { Sprite = sprite, SortingLayer = VillageTemplates.SortingLayer });
+        if (kind < 2)
+        {
+            node.AddComponent(new Animator { Controller = CreatureClips.TreeController });
+            node.AddComponent(new Tree { random = new Random((int)(at.X * 100) ^ (int)(at.Y * 1000)) });
+        }
         node.AddComponent(new PathArea { Shape = PathAreaShape.Circle, Radius = kind < 2 ? 0.25f : 0.2f });
     }
 }

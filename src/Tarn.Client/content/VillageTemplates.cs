@@ -100,7 +100,7 @@ public static class VillageTemplates
         var body = Sprite(root, "Body", VillageSprites.House(variant), 0, 0, 0);
         Sprite(root, "Door", VillageSprites.DoorClosed, 0, 0.0f, 2);
         var window = Sprite(root, "Window", VillageSprites.Window, 0.36f, 0.4f, 2, WindowDay);
-        var glow = window.Node.AddComponent(new DayNightSpriteChanger { spriteRenderer = window, dayColor = WindowDay, nightColor = WindowNight });
+        var glow = window.Node.AddComponent(new DayNightSpriteChanger { spriteRenderer = window, day = WindowDay, night = WindowNight });
         var torch = Sprite(root, "Torch", VillageSprites.Torch, -0.3f, 0.02f, 3);
         var flame = Sprite(torch.Node, "Flame", VillageSprites.Flame, 0, 0.28f, 4);
         var light = flame.Node.AddComponent(new Light2D { Type = LightType.Point, Color = FlameLight, Intensity = 0, OuterRadius = 0.55f });

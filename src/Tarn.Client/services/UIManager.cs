@@ -252,14 +252,29 @@ public sealed class UIManager : SingletonComponent<UIManager>
         var slot = screenshotSlots.FirstOrDefault(s => s.IsEmpty);
         if (slot == null) return;
         _capturing = true;
+        int capture = ++_captureId;
         SetPanels(false);
         World.Screen.CaptureFrame(picture =>
         {
+            if (capture != _captureId || !_capturing) return;
             _capturing = false;
             if (slot.IsAlive) slot.Fill(picture);
             SetPanels(true);
         });
+        // A window that draws no frame (minimised) sends no picture: the panels come back regardless.
+        StartRoutine(GiveUpCapture(capture));
     }
+
+    private System.Collections.IEnumerator GiveUpCapture(int capture)
+    {
+        yield return new WaitSecondsRealtime(CaptureTimeoutSeconds);
+        if (capture != _captureId || !_capturing) yield break;
+        _capturing = false;
+        SetPanels(true);
+    }
+
+    public const float CaptureTimeoutSeconds = 2f;
+    private int _captureId;
 
     private readonly List<Node> _hidden = new();
 

@@ -33,6 +33,7 @@ internal sealed class SpritePainters
         VillagePainters.RegisterAll(this);
         // The painted art comes after the simple painters and replaces them by sprite name.
         MenuPainters.RegisterAll(this);
+        Village.CreaturePainters.RegisterAll(this);
     }
 
     /// <summary>The sprites the backend always needs besides the catalogue.</summary>

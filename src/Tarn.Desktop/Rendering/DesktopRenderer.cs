@@ -111,6 +111,7 @@ internal sealed partial class DesktopRenderer : IDisposable
     {
         var tint = _collector.GlobalTint;
         var items = _collector.Items;
+        CollectMasks();
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
         for (int i = 0; i < items.Count; i++)
         {
@@ -184,9 +185,78 @@ internal sealed partial class DesktopRenderer : IDisposable
             foreach (var d in OutlineDirections)
                 _batch.Draw(tex, pos + d * sr.OutlineWidth, silhouette, oc, rotation, origin, scale, effects, 0);
         }
-        if (color.A > 0)
-            _batch.Draw(tex, pos, new XnaRect(r.X, r.Y, r.Width, r.Height), color, rotation, origin, scale, effects, 0);
+        if (color.A <= 0) return;
+        if (sr.MaskInteraction != SpriteMaskInteraction.None && _maskRects.Count > 0 && rotation == 0)
+        {
+            DrawMasked(sr.MaskInteraction, tex, r, pos - origin * scale, scale, color, effects, flipX, flipY);
+            return;
+        }
+        _batch.Draw(tex, pos, new XnaRect(r.X, r.Y, r.Width, r.Height), color, rotation, origin, scale, effects, 0);
     }
+
+    // ---- masks ---------------------------------------------------------------------
+
+    private readonly List<RectF> _maskRects = new();
+    private readonly List<RectF> _pieces2 = new();
+    private readonly List<RectF> _scratchRects = new();
+
+    /// <summary>The screen rectangles of the enabled sprite masks (their sprites' bounds).</summary>
+    private void CollectMasks()
+    {
+        _maskRects.Clear();
+        foreach (var m in _collector.Masks)
+        {
+            var mask = (SpriteMask)m.Renderer;
+            var info = SpriteCatalog.Get(mask.Sprite);
+            if (info == null) continue;
+            float ppu = info.PixelsPerUnit > 0 ? info.PixelsPerUnit : 100f;
+            float w = info.Width / ppu * MathF.Abs(m.Scale.X) * _k, h = info.Height / ppu * MathF.Abs(m.Scale.Y) * _k;
+            var pos = ToScreen(m.Position);
+            _maskRects.Add(new RectF(pos.X - info.Pivot.X * w, pos.Y - (1 - info.Pivot.Y) * h, w, h));
+        }
+    }
+
+    /// <summary>
+    /// Draws the parts of an unrotated sprite outside (or inside) every mask rectangle: the
+    /// sprite's rectangle is cut into pieces, each drawn from the matching part of its region.
+    /// </summary>
+    private void DrawMasked(SpriteMaskInteraction interaction, Texture2D tex, AtlasRegion r, XnaVector2 topLeft, XnaVector2 scale,
+        XnaColor color, SpriteEffects effects, bool flipX, bool flipY)
+    {
+        var whole = new RectF(topLeft.X, topLeft.Y, r.Width * scale.X, r.Height * scale.Y);
+        _pieces2.Clear();
+        if (interaction == SpriteMaskInteraction.VisibleInsideMask)
+        {
+            foreach (var m in _maskRects)
+            {
+                var i = whole.Intersect(m);
+                if (!i.Empty) _pieces2.Add(i);
+            }
+        }
+        else
+        {
+            _pieces2.Add(whole);
+            foreach (var m in _maskRects)
+            {
+                _scratchRects.Clear();
+                foreach (var p in _pieces2) MaskCut.Subtract(p, m, _scratchRects);
+                _pieces2.Clear();
+                _pieces2.AddRange(_scratchRects);
+            }
+        }
+        foreach (var p in _pieces2)
+        {
+            float u0 = (p.X - whole.X) / whole.W, u1 = (p.Right - whole.X) / whole.W;
+            float v0 = (p.Y - whole.Y) / whole.H, v1 = (p.Bottom - whole.Y) / whole.H;
+            if (flipX) (u0, u1) = (1 - u1, 1 - u0);
+            if (flipY) (v0, v1) = (1 - v1, 1 - v0);
+            int sx = r.X + (int)MathF.Round(u0 * r.Width), sy = r.Y + (int)MathF.Round(v0 * r.Height);
+            int sw = Math.Max(1, (int)MathF.Round(u1 * r.Width) - (sx - r.X)), sh = Math.Max(1, (int)MathF.Round(v1 * r.Height) - (sy - r.Y));
+            _batch.Draw(tex, new XnaVector2(p.X, p.Y), new XnaRect(sx, sy, sw, sh), color, 0, XnaVector2.Zero,
+                new XnaVector2(p.W / sw, p.H / sh), effects, 0);
+        }
+    }
+
 
     private void DrawSlicedSprite(SpriteRenderer sr, Texture2D tex, AtlasRegion r, SpriteInfo info, XnaVector2 pos, float rotation,
         float sx, float sy, float ppu, XnaColor color)

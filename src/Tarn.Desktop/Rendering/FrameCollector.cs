@@ -56,6 +56,8 @@ internal sealed class FrameCollector
     /// <summary>World renderers back to front.</summary>
     public List<WorldItem> Items { get; } = new();
     public List<LightItem> PointLights { get; } = new();
+    /// <summary>Enabled sprite masks with their transforms (sprites that interact with masks are cut by them).</summary>
+    public List<WorldItem> Masks { get; } = new();
     /// <summary>Screen-space canvases, lowest sort order first.</summary>
     public List<Canvas> Canvases { get; } = new();
     public Camera? Camera { get; private set; }
@@ -70,6 +72,7 @@ internal sealed class FrameCollector
         _canvasSeq.Clear();
         Items.Clear();
         PointLights.Clear();
+        Masks.Clear();
         Canvases.Clear();
         _groupChildList.Clear();
         for (int i = 0; i < _listsUsed; i++) _childLists[i].Clear();
@@ -171,6 +174,9 @@ internal sealed class FrameCollector
                     });
                     break;
                 }
+                case SpriteMask mask:
+                    Masks.Add(new WorldItem { Renderer = mask, Position = world.Translation, WorldMatrix = world, Rotation = rotation, Scale = scale });
+                    break;
                 case Camera cam:
                     if (Camera == null || cam.Depth > Camera.Depth) { Camera = cam; CameraPosition = world.Translation; }
                     break;

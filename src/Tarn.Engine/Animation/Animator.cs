@@ -315,6 +315,12 @@ public sealed class Animator : Component
         var bindings = l.Bindings[l.State];
         if (bindings == null) return;
         float t = (float)l.Time;
+        var s = l.Data.States[l.State];
+        if (s.OffsetParameter >= 0 && s.Loop && s.Length > 0)
+        {
+            double shifted = l.Time + _floats[s.OffsetParameter] * (double)s.Length;
+            t = (float)(shifted - Math.Floor(shifted / s.Length) * s.Length);
+        }
         for (int i = 0; i < bindings.Length; i++) bindings[i].Apply(t, NodeName);
     }
 

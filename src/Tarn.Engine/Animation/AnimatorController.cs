@@ -92,6 +92,17 @@ public sealed class AnimatorState
         set { _layer.Controller.ThrowIfFrozen(); _speedParameter = value; }
     }
 
+    private string? _cycleOffsetParameter;
+    /// <summary>
+    /// A float parameter (0..1) that shifts where a looping clip is sampled, read every frame: two
+    /// animators playing the same loop with different offsets move out of step.
+    /// </summary>
+    public string? CycleOffsetParameter
+    {
+        get => _cycleOffsetParameter;
+        set { _layer.Controller.ThrowIfFrozen(); _cycleOffsetParameter = value; }
+    }
+
     public AnimatorState AddTransition(AnimatorTransition transition)
     {
         _layer.Controller.ThrowIfFrozen();

@@ -46,7 +46,14 @@ internal sealed class CompiledController
                 if (speedParameter < 0 || ParameterTypes[speedParameter] != AnimatorParameterType.Float)
                     throw new InvalidOperationException($"State '{s.Name}' uses '{s.SpeedParameter}' as its speed, which is not a float parameter of '{Source.Name}'.");
             }
-            states[i] = new CompiledState(s.Name, s.Clip, s.Speed, speedParameter);
+            int offsetParameter = -1;
+            if (s.CycleOffsetParameter != null)
+            {
+                offsetParameter = Parameter(s.CycleOffsetParameter);
+                if (offsetParameter < 0 || ParameterTypes[offsetParameter] != AnimatorParameterType.Float)
+                    throw new InvalidOperationException($"State '{s.Name}' uses '{s.CycleOffsetParameter}' as its cycle offset, which is not a float parameter of '{Source.Name}'.");
+            }
+            states[i] = new CompiledState(s.Name, s.Clip, s.Speed, speedParameter) { OffsetParameter = offsetParameter };
             index[s.Name] = i;
         }
         for (int i = 0; i < states.Length; i++)
@@ -109,6 +116,8 @@ internal sealed class CompiledState(string name, AnimationClip? clip, float spee
     public readonly AnimationClip? Clip = clip;
     public readonly float Speed = speed;
     public readonly int SpeedParameter = speedParameter;
+    /// <summary>Index of the cycle offset parameter, or -1.</summary>
+    public int OffsetParameter { get; init; } = -1;
     public readonly float Length = clip?.Length ?? 0;
     public readonly bool Loop = clip?.Loop ?? false;
     public readonly AnimationEvent[] Events = clip?.EventArray ?? [];

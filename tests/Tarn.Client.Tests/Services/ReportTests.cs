@@ -99,6 +99,40 @@ public class ReportTests
     }
 
     [Fact]
+    public void A_capture_that_never_arrives_gives_the_panels_back()
+    {
+        using var f = new ReportFixture();
+        f.Panel.Open();
+        f.World.Screen = new SilentScreen();
+        f.Panel.TakeScreenshotButton();
+        Assert.All(f.Panel.panels, p => Assert.False(p.ActiveSelf));
+        f.Host.RunFor(UIManager.CaptureTimeoutSeconds + 0.2);
+        Assert.All(f.Panel.panels, p => Assert.True(p.ActiveSelf));
+        Assert.All(f.Panel.screenshotSlots, s => Assert.True(s.IsEmpty));
+        Assert.False(f.Panel.Capturing);
+    }
+
+    /// <summary>A screen that never draws a frame, so no capture is ever answered.</summary>
+    private sealed class SilentScreen : IScreen
+    {
+        private readonly TestScreen _inner = new();
+        public int Width => _inner.Width;
+        public int Height => _inner.Height;
+        public float Dpi => _inner.Dpi;
+        public IReadOnlyList<Resolution> Resolutions => _inner.Resolutions;
+        public Resolution CurrentResolution => _inner.CurrentResolution;
+        public FullScreenMode FullScreenMode => _inner.FullScreenMode;
+        public void SetResolution(int width, int height, FullScreenMode mode) => _inner.SetResolution(width, height, mode);
+        public int VSyncCount { get; set; }
+        public int SleepTimeout { get; set; }
+        public System.Globalization.CultureInfo SystemLanguage => _inner.SystemLanguage;
+        public bool HasOnScreenKeyboard => false;
+        public void OpenOnScreenKeyboard(string text) { }
+        public event Action<int, int>? Resized { add { } remove { } }
+        public void CaptureFrame(Action<Picture> done) { }
+    }
+
+    [Fact]
     public void Before_sign_in_the_diagnostic_text_carries_the_two_flags()
     {
         using var f = new ReportFixture();
