@@ -138,6 +138,22 @@ public static class GameScene
         BuildAnnouncer(screen, game);
         game.gameActionLogDisplayer = screen.AddComponent<GameActionLogDisplayer>();
         BuildEndPanel(canvas, game);
+        BuildIconPanel(canvas);
+    }
+
+    // The details of an icon under the pointer: picture, name, what it does.
+    private static void BuildIconPanel(Node canvas)
+    {
+        var panel = Widgets.Place(canvas, "IconDetails", 0, 0, 340, 150);
+        panel.AddComponent(new Image { Sprite = UiSprites.Panel, Type = ImageType.Sliced, Color = Bar.WithAlpha(0.96f), RaycastTarget = false });
+        var iconNode = Widgets.Place(panel, "Icon", 14, 14, 56, 56);
+        var icon = iconNode.AddComponent(new Image { PreserveAspect = true, RaycastTarget = false });
+        var name = Widgets.Place(panel, "Name", 82, 14, 244, 36);
+        var nameText = name.AddComponent(new Text { FontSize = 26, Color = Palette.Lantern, Wrap = false, BestFit = true, MinSize = 14, MaxSize = 26, RaycastTarget = false });
+        var text = Widgets.Place(panel, "Description", 82, 52, 244, 86);
+        var description = text.AddComponent(new Text { FontSize = 17, Color = Palette.Mist, Wrap = true, BestFit = true, MinSize = 11, MaxSize = 17, RaycastTarget = false });
+        var details = panel.AddComponent(new IconDisplayPanel { roleName = nameText, description = description, roleIconImage = icon });
+        canvas.AddComponent(new IconDisplayer { displayPanel = details });
     }
 
     private static List<StateAnimPair> PhasePairs() => new()

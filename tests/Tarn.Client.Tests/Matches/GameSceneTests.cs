@@ -1,6 +1,7 @@
 using MessageStructures.Game;
 using MessageStructures.Game.Roles;
 using Newtonsoft.Json.Linq;
+using System.Numerics;
 using Tarn.Engine;
 using Tarn.Protocol.Vocabulary;
 using static Tarn.Client.Tests.Matches.MatchSetup;
@@ -186,5 +187,36 @@ public class GameSceneTests
         s.Batch(StateOf(State.DayDiscuss));
         s.Run(4);
         Assert.Equal(clock.dayLight, clock.Intensity, 3);
+    }
+
+    [Fact]
+    public void An_icon_held_under_the_pointer_shows_its_details_and_the_wait_is_shared()
+    {
+        using var s = new MatchSetup();
+        s.Run(8);
+        var panel = IconDisplayer.Instance!.displayPanel!;
+        var row = s.Game.rolesDisplayer!;
+        LobbyManager.Lobby.SavedData.Clear();
+        row.DisplayRoles(new() { [RoleClass.innocent] = new() { new LobbyRoleData { type = RoleType.Doctor, count = 1 }, new LobbyRoleData { type = RoleType.Blocker, count = 1 } } });
+        s.F.Host.Step();
+        var doctor = row.icons[0].GetComponent<RectTransform>()!;
+        var blocker = row.icons[1].GetComponent<RectTransform>()!;
+        Vector2 At(RectTransform r) => r.Canvas!.CanvasToScreen(r.VisualRect.Center);
+
+        s.World.Input.SetPointer(At(doctor));
+        s.Run(0.15);
+        Assert.False(panel.Node.ActiveSelf);
+        // Leaving the first icon resets the shared wait: the second one waits its whole time.
+        s.World.Input.SetPointer(At(blocker));
+        s.Run(0.15);
+        Assert.False(panel.Node.ActiveSelf);
+        s.Run(0.25);
+        Assert.True(panel.Node.ActiveSelf);
+        Assert.Equal(LocalizationManager.GetLocalizedText("blocker"), panel.roleName!.Value);
+        Assert.Equal(LocalizationManager.GetLocalizedText("blocker_description"), panel.description!.Value);
+
+        s.World.Input.SetPointer(new Vector2(900, 700));
+        s.F.Host.Step(2);
+        Assert.False(panel.Node.ActiveSelf);
     }
 }
