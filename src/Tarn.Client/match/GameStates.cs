@@ -109,40 +109,36 @@ public sealed class DayDiscussState(Counter? counter, GameTimeController? clock)
     protected override void Enter(StateUpdate.In data) => clock?.MakeDay();
 }
 
-/// <summary>The hang vote: votes are cleared when the phase is built, voting starts on entry.</summary>
-public sealed class VoteState : StateBase
+/// <summary>A vote phase: votes are cleared when the phase is built, voting starts on entry and the vote's result interpreter is installed.</summary>
+public abstract class VotePhase : StateBase
 {
     private readonly GameController? _game;
 
-    public VoteState(Counter? counter, GameController? game) : base(counter)
+    protected VotePhase(Counter? counter, GameController? game) : base(counter)
     {
         _game = game;
         VoteController.ResetVotes();
     }
 
+    protected abstract VoteResultManager Result(GameController game);
+
     protected override void Enter(StateUpdate.In data)
     {
         VoteController.StartVoting();
-        if (_game != null) _game.vrm = new HangVoteResult(_game);
+        if (_game != null) _game.vrm = Result(_game);
     }
 }
 
-/// <summary>The president vote.</summary>
-public sealed class PresidentVoteState : StateBase
+/// <summary>The hang vote.</summary>
+public sealed class VoteState(Counter? counter, GameController? game) : VotePhase(counter, game)
 {
-    private readonly GameController? _game;
+    protected override VoteResultManager Result(GameController game) => new HangVoteResult(game);
+}
 
-    public PresidentVoteState(Counter? counter, GameController? game) : base(counter)
-    {
-        _game = game;
-        VoteController.ResetVotes();
-    }
-
-    protected override void Enter(StateUpdate.In data)
-    {
-        VoteController.StartVoting();
-        if (_game != null) _game.vrm = new PresidentVoteResult(_game);
-    }
+/// <summary>The president vote.</summary>
+public sealed class PresidentVoteState(Counter? counter, GameController? game) : VotePhase(counter, game)
+{
+    protected override VoteResultManager Result(GameController game) => new PresidentVoteResult(game);
 }
 
 /// <summary>The hanging is played; no more vote highlights.</summary>
