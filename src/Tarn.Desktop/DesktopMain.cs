@@ -42,7 +42,10 @@ public static class DesktopMain
 
         // Without a remote region list the game plays against its own server on loopback.
         Tarn.Server.LocalServer? server = null;
-        if (o.Master == null && o.Mode is not (RunMode.BenchSprites or RunMode.BenchChat or RunMode.BenchVillage))
+        // A data folder the game cannot write stops the boot with its reason on screen; the server, which saves there too, is not started.
+        bool writable = world.Storage.CanWrite(out _);
+        if (!writable) Console.Error.WriteLine($"Tarn.Desktop: the data folder {world.Storage.DataPath} cannot be written; the game shows why and does not start its server");
+        if (o.Master == null && writable && o.Mode is not (RunMode.BenchSprites or RunMode.BenchChat or RunMode.BenchVillage))
         {
             UserData.Storage = world.Storage;
             server = EmbeddedServer.Start(o.Bots ?? EmbeddedServer.DefaultBots, world.Storage.DataPath, o.Updates, o.MatchTimeScale);
@@ -65,6 +68,7 @@ public static class DesktopMain
         PlayerName = o.Name,
         Language = o.Lang,
         Bots = o.Bots,
+        LogLevel = o.LogLevel,
         Headless = headless,
         Scene = o.Scene,
     };
@@ -101,19 +105,42 @@ public static class DesktopMain
         };
         World.Current = world;
         using var stop = new CancellationTokenSource();
-        void Stop(PosixSignalContext ctx)
-        {
-            ctx.Cancel = true;
-            stop.Cancel();
-        }
-        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
-        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        world.QuitRequested += stop.Cancel;
+        using var signals = QuitOnSignals(world);
 
         ClientApp.Install(world, ToClientOptions(o, headless: true));
         Console.WriteLine($"Tarn headless, data in {world.Storage.DataPath}; stop with SIGINT or SIGTERM");
         new HeadlessHost(world).RunRealtime(stop.Token);
+        ClientShutdown.Run(world);
         Console.WriteLine("Tarn headless stopped");
         return 0;
+    }
+
+    /// <summary>
+    /// SIGINT, SIGTERM and SIGHUP ask the game to quit the way its own Quit does, on the main
+    /// thread; a second signal while it is stopping ends the process at once.
+    /// </summary>
+    private static IDisposable QuitOnSignals(World world)
+    {
+        int received = 0;
+        void Quit(PosixSignalContext ctx)
+        {
+            if (Interlocked.Increment(ref received) > 1) return;
+            ctx.Cancel = true;
+            Console.Error.WriteLine($"Tarn.Desktop: {ctx.Signal} received, quitting");
+            world.Post(world.Quit);
+        }
+        var registrations = new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP }
+            .Select(signal => PosixSignalRegistration.Create(signal, Quit)).ToList();
+        return new Registrations(registrations);
+    }
+
+    private sealed class Registrations(List<PosixSignalRegistration> all) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var r in all) r.Dispose();
+        }
     }
 
     private static int RunWindow(DesktopOptions o, World world, string dataDir, ScriptSetup? script)
@@ -145,11 +172,14 @@ public static class DesktopMain
         {
             return WindowFailed(e);
         }
+        // Registered after the window exists, so that the windowing layer's own handlers are replaced.
+        using var signals = QuitOnSignals(world);
         using (game)
         {
             try
             {
                 game.Run();
+                ClientShutdown.Run(world);
             }
             catch (Exception e) when (game.Renderer == null)
             {
@@ -248,6 +278,8 @@ public static class DesktopMain
     /// </summary>
     private static bool ChooseVideoDriver()
     {
+        // Signals are the game's to handle (QuitOnSignals), not turned into window events.
+        if (OperatingSystem.IsLinux()) SetNativeEnvironment("SDL_NO_SIGNAL_HANDLERS", "1", 0);
         if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER"))) return true;
         bool x11 = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         bool wayland = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));

@@ -36,7 +36,7 @@ internal static class EmbeddedServer
             if (updates != null) GamePatcher.RunUpdateAddress = Tarn.Server.Updates.UpdateServer.VersionFileUrl(server.BaseUrl).AbsoluteUri;
             return server;
         }
-        catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or InvalidOperationException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Net.Sockets.SocketException or InvalidOperationException)
         {
             Console.Error.WriteLine($"Tarn.Desktop: the local game server could not start: {e.Message}");
             return null;

@@ -74,6 +74,12 @@ internal sealed class TarnGame : Game, IScriptHost
         Window.Title = "Tarn";
         Window.AllowUserResizing = setup.SmokeFile == null && setup.BenchFrames == 0;
         Window.TextInput += (_, e) => _input.OnTextInput(e.Character);
+        // The game's own quit (the menu's Quit, a lost connection's button, a signal) closes the window.
+        setup.World.QuitRequested += () =>
+        {
+            _script?.GameQuit(this);
+            Exit();
+        };
         if (setup.Script != null) _synthetic = new SyntheticInput();
     }
 
@@ -116,6 +122,12 @@ internal sealed class TarnGame : Game, IScriptHost
         }
         ui.Clipboard = SdlClipboard.TryCreate() ?? ui.Clipboard;
         _renderer = new DesktopRenderer(GraphicsDevice, new SpritePainters(), text, _setup.CacheDir);
+        // The window was made at the windowing layer's first size and resized since; the GL driver
+        // takes the new size of its buffers only after a swap, so swap once before the first frame
+        // (else that frame fills only a corner of the window).
+        var night = Tarn.Client.Content.Palette.Night;
+        GraphicsDevice.Clear(new XnaColor(night.R, night.G, night.B));
+        GraphicsDevice.Present();
         _lastTick = Stopwatch.GetTimestamp();
         if (_setup.Script is { } script)
             _script = new ScriptRunner(script.Steps, _synthetic!, script.OutDir, script.FailurePicture);

@@ -19,6 +19,9 @@ public sealed record LocalServerOptions
     /// <summary>Bots the server seats in every new quick-play lobby, after its first player.</summary>
     public int Bots { get; init; }
 
+    /// <summary>The most bots a quick-play lobby takes: every seat but its first player's.</summary>
+    public const int MaxBots = 11;
+
     /// <summary>Members a quick-play lobby needs before its long countdown runs.</summary>
     public int QuickPlayMinPlayers { get; init; } = 4;
 

@@ -26,7 +26,7 @@ public static class ServerMain
             {
                 "--port" => TryPort(args, ++i, out port),
                 "--match-port" => TryPort(args, ++i, out var m) && (matchPort = m) is not null,
-                "--bots" => i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out bots) && bots <= 11,
+                "--bots" => i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out bots) && bots <= LocalServerOptions.MaxBots,
                 "--data-dir" => i + 1 < args.Length && (dataDir = args[++i]) != null,
                 "--updates" => i + 1 < args.Length && Directory.Exists(updates = args[++i]),
                 "--max-connections" => i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var max)
@@ -36,7 +36,7 @@ public static class ServerMain
             };
             if (!ok)
             {
-                Console.Error.WriteLine("usage: Tarn.Server [--port P] [--match-port Q] [--bots N (0-11)] [--data-dir DIR] [--updates DIR] [--max-connections N] [--max-per-address N]\n" + ServerTools.Usage);
+                Console.Error.WriteLine($"usage: Tarn.Server [--port P] [--match-port Q] [--bots N (0-{LocalServerOptions.MaxBots})] [--data-dir DIR] [--updates DIR] [--max-connections N] [--max-per-address N]\n" + ServerTools.Usage);
                 return 2;
             }
         }

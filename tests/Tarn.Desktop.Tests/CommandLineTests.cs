@@ -32,12 +32,13 @@ public class CommandLineTests
     [Fact]
     public void Values_reach_the_options()
     {
-        var o = CommandLine.Parse(Split("--data-dir /tmp/d --master https://example.test/regions --name=Ada --lang tr --bots 0 --bench-sprites 2000 --frames 90")).Options!;
+        var o = CommandLine.Parse(Split("--data-dir /tmp/d --master https://example.test/regions --name=Ada --lang tr --bots 11 --log-level debug --bench-sprites 2000 --frames 90")).Options!;
         Assert.Equal("/tmp/d", o.DataDir);
         Assert.Equal("https://example.test/regions", o.Master);
         Assert.Equal("Ada", o.Name);
         Assert.Equal("tr", o.Lang);
-        Assert.Equal(0, o.Bots);
+        Assert.Equal(11, o.Bots);
+        Assert.Equal(Tarn.Client.LogLevel.All, o.LogLevel);
         Assert.Equal(2000, o.BenchSprites);
         Assert.Equal(90, o.BenchFrames);
         Assert.Null(CommandLine.Parse(Split("")).Options!.Bots);
@@ -53,6 +54,9 @@ public class CommandLineTests
         { "--smoke=", "--smoke needs a value" },
         { "--bots -1", "--bots needs a whole number" },
         { "--bots many", "--bots needs a whole number" },
+        { "--bots 12", "--bots needs a whole number from 0 to 11, not '12'" },
+        { "--bots 99", "--bots needs a whole number from 0 to 11, not '99'" },
+        { "--log-level loud", "--log-level needs one of debug, info, warning, error, none, not 'loud'" },
         { "--bench-sprites 0", "--bench-sprites needs a whole number above 0" },
         { "--bench-sprites 2000 --frames 0", "--frames needs a whole number above 0" },
         { "--frames 10", "--frames only goes with --bench-sprites" },

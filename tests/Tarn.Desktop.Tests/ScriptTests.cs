@@ -23,6 +23,8 @@ public class ScriptTests
         { "expect-scene Game", "ExpectScene", "Game", 0 },
         { "expect-window 1600 900", "ExpectWindow", "", 1600 },
         { "quit", "Quit", "", 0 },
+        { "expect-quit", "ExpectQuit", "", InputScript.DefaultTimeout },
+        { "expect-quit 3", "ExpectQuit", "", 3 },
     };
 
     [Theory]
@@ -110,6 +112,8 @@ public class ScriptTests
         var parsed = InputScript.Parse(script);
         Assert.Empty(parsed.Errors);
         var runner = new ScriptRunner(parsed.Steps, input, "/out", "/out/failure.png", TextWriter.Null);
+        // As the window does: the game's own quit reaches the script.
+        world.QuitRequested += () => runner.GameQuit(host);
         var frames = new HeadlessHost(world);
         for (int i = 0; i < 2000 && !runner.Finished; i++)
         {
@@ -149,6 +153,22 @@ public class ScriptTests
         Assert.Equal(2, clicks);
         Assert.Equal("Ada ", field.Text);
         Assert.Equal(new[] { Path.Combine("/out", "a.png") }, host.Shots);
+    }
+
+    [Theory]
+    [InlineData("click Quit\nexpect-quit 5", null)]
+    [InlineData("expect-quit 0.5", "line 1: expect-quit 0.5: after 0.5 s the game has not quit")]
+    [InlineData("click Quit\nwait 1", "line 1: click Quit: the game quit")]
+    public void The_games_own_quit_passes_only_where_the_script_expects_it(string script, string? failure)
+    {
+        var world = ScaledWorld(out var canvas);
+        var panel = Widgets.Place(canvas, "Panel", 600, 300, 400, 300);
+        Widgets.Button(panel, "Quit", "Quit", 100, 200, 200, 50).OnClick.AddListener(world.Quit);
+
+        var (runner, _) = Run(world, script);
+
+        Assert.Equal(failure, runner.Failure);
+        Assert.Equal(failure == null ? ScriptStatus.Passed : ScriptStatus.Failed, runner.Status);
     }
 
     [Theory]

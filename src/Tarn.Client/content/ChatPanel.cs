@@ -218,6 +218,8 @@ public static class ChatPanel
             ("Ada", LobbyColor.Red, "hello everyone, ready when you are", ChatType.Lobby),
             ("Bo", LobbyColor.Blue, "<b>not bold</b> as typed", ChatType.Lobby),
             ("Cora", LobbyColor.Green, "مرحبا بالجميع، هل أنتم مستعدون؟", ChatType.Lobby),
+            ("Ada", LobbyColor.Red, "Hello مرحبا بالعالم (test) 日本語のテキスト 😀 ok!", ChatType.Lobby),
+            ("Cora", LobbyColor.Green, "مرحبا Tarn 123 (رسالة) 😀", ChatType.Lobby),
             ("Dov", LobbyColor.Yellow, "who did the doctor save last night? I think the lookout saw someone walk to the lake", ChatType.Alive),
         };
         foreach (var (name, color, message, type) in lines) AddPreviewLine(chat, name, color, message, type);

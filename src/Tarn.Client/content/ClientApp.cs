@@ -9,6 +9,7 @@ public static class ClientApp
     public static void Install(World world, ClientOptions options)
     {
         World.Current = world;
+        if (options.LogLevel is { } level) LogManager.logLevel = level;
         DesktopAuthenticator.CommandLineName = options.PlayerName;
         GameSprites.RegisterAll();
         LightSettings.Install();

@@ -45,11 +45,27 @@ public static class Scenes
         var title = Widgets.Heading(canvas, "Title", "Tarn", 96, Palette.Lantern);
         Widgets.Anchor(title, new Vector2(0.5f, 0.4f), new Vector2(900, 140));
         var status = Widgets.Heading(canvas, "Status", "", 30, Palette.Mist);
-        Widgets.Anchor(status, new Vector2(0.5f, 0.62f), new Vector2(900, 60));
+        Widgets.Anchor(status, new Vector2(0.5f, 0.62f), new Vector2(1000, 84));
+        status.GetComponent<Text>()!.Alignment = TextAlignment.Center;
+        var detail = Widgets.Heading(canvas, "Detail", "", 22, Widgets.Faint);
+        Widgets.Anchor(detail, new Vector2(0.5f, 0.72f), new Vector2(1000, 40));
+        // What stops the boot offers to try again and to quit.
+        var problem = new Node("Problem");
+        problem.AddComponent<RectTransform>();
+        Widgets.Anchor(problem, new Vector2(0.5f, 0.82f), new Vector2(480, 56));
+        problem.AddComponent(new HorizontalLayoutGroup { Spacing = 20, ChildForceExpandWidth = true, ChildForceExpandHeight = true, ChildControlWidth = true, ChildControlHeight = true });
+        canvas.AddChild(problem);
+        var retry = Widgets.TextButton(problem, "Retry", "", Widgets.Raised, 26);
+        var quit = Widgets.TextButton(problem, "Quit", "", Widgets.Surface, 26);
+        Widgets.Localize(quit, LanguageKeys.game_quit);
         var boot = scene.CreateNode("Boot");
         boot.AddComponent(new StartupManager
         {
             statusText = status.GetComponent<Text>(),
+            detailText = detail.GetComponent<Text>(),
+            problemPanel = problem,
+            retryButton = retry,
+            quitButton = quit,
             _globalMasterAddress = options.MasterAddress ?? "",
             languageOverride = string.IsNullOrWhiteSpace(options.Language) ? null : LanguageScreen.LanguageOf(options.Language),
         });

@@ -9,6 +9,8 @@ public sealed class ClientOptions
     public string? Language { get; set; }
     /// <summary>Seats the local server fills with bots; null leaves its default.</summary>
     public int? Bots { get; set; }
+    /// <summary>The log level of the run; null keeps the default (no debug lines).</summary>
+    public LogLevel? LogLevel { get; set; }
     public bool Headless { get; set; }
     /// <summary>The scene to start in instead of the boot screen (any case), or none.</summary>
     public string? Scene { get; set; }

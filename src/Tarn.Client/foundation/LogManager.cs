@@ -16,13 +16,41 @@ public enum LogLevel
 
 /// <summary>
 /// The game's log. A call takes a list of parts whose texts are joined without separator;
-/// nested lists are flattened in order.
+/// nested lists are flattened in order. Debug lines (whole server messages and the like) are
+/// written only at <see cref="LogLevel.All"/>, which a run asks for with its debug log level.
 /// </summary>
 public static class LogManager
 {
-    public static LogLevel logLevel = LogLevel.All;
+    /// <summary>The level of a run that asks for none: everything but debug lines.</summary>
+    public const LogLevel DefaultLevel = LogLevel.Info;
 
-    static LogManager() => ClientState.RegisterReset(() => logLevel = LogLevel.All);
+    public static LogLevel logLevel = DefaultLevel;
+
+    static LogManager() => ClientState.RegisterReset(() => logLevel = DefaultLevel);
+
+    /// <summary>Whether debug lines are written; callers skip building costly ones otherwise.</summary>
+    public static bool DebugEnabled => logLevel <= LogLevel.All;
+
+    /// <summary>The names a run may give its log level: debug (everything), info, warning, error, none.</summary>
+    public static readonly IReadOnlyList<string> LevelNames = new[] { "debug", "info", "warning", "error", "none" };
+
+    public static bool TryParseLevel(string? name, out LogLevel level)
+    {
+        switch (name?.Trim().ToLowerInvariant())
+        {
+            case "debug" or "all": level = LogLevel.All; return true;
+            case "info": level = LogLevel.Info; return true;
+            case "warning" or "warn": level = LogLevel.Warning; return true;
+            case "error": level = LogLevel.Error; return true;
+            case "none": level = LogLevel.None; return true;
+            default: level = DefaultLevel; return false;
+        }
+    }
+
+    public static void LogDebug(params object?[] parts)
+    {
+        if (DebugEnabled) EngineLog.Log(Join(parts));
+    }
 
     /// <summary>The usual line prefix of a class: "[Name]: ".</summary>
     public static string Prefix(string className) => string.Format(CultureInfo.InvariantCulture, "[{0}]: ", className);

@@ -46,12 +46,15 @@ public sealed class ChatBubble : Behaviour
         ShowBackground(true);
     }
 
-    /// <summary>Shows the text with the selected language's font; right to left in such a language or for such a line.</summary>
+    /// <summary>
+    /// Shows the text with the selected language's font. The line's direction is that of its first
+    /// strong character (the interface's direction when it has none), and it starts at that side.
+    /// </summary>
     internal void SetText(string value)
     {
         if (text == null) return;
         LocalizationManager.SetTextDirect(text, LocalizationManager.selectedLanguage, value);
-        text.RightToLeft |= Bidi.HasRightToLeft(text.ShownText);
+        text.RightToLeft = Bidi.ParagraphLevel(text.ShownText, text.RightToLeft ? 1 : 0) == 1;
         text.Alignment = text.RightToLeft ? TextAlignment.TopRight : TextAlignment.TopLeft;
         if (layout != null) layout.ReverseArrangement = CultureManager.IsRightToLeft(CultureManager.CurrentCulture);
     }

@@ -135,6 +135,23 @@ public sealed class ChatController : Behaviour
     public static string DisplayText(Member sender, string cleanMessage) =>
         namePrefix.Replace("{0}", RichText.Literal(sender.username)) + cleanMessage + noparseEnd;
 
+    private static readonly string NameOpen = namePrefix[..namePrefix.IndexOf("{0}", StringComparison.Ordinal)];
+    private static readonly string NameClose = namePrefix[(namePrefix.IndexOf("{0}", StringComparison.Ordinal) + 3)..];
+
+    /// <summary>
+    /// The text a bubble shows: the line's text with the sender's name set apart as a bidirectional
+    /// isolate, so that the name stays at the start of the line whatever its script and the
+    /// message's, and the message alone decides the line's direction.
+    /// </summary>
+    public static string ShownText(ChatLine line)
+    {
+        var text = line.text;
+        if (!line.hasSender || !text.StartsWith(NameOpen, StringComparison.Ordinal)) return text;
+        int end = text.IndexOf(NameClose, NameOpen.Length, StringComparison.Ordinal);
+        if (end < 0) return text;
+        return NameOpen + Bidi.FirstStrongIsolate + text[NameOpen.Length..end] + Bidi.PopDirectionalIsolate + text[end..];
+    }
+
     /// <summary>Lines of other players, in another language, in the global lobby are translated.</summary>
     public static bool ShouldTranslate(Member? sender, ChatData data) =>
         sender != null
@@ -196,7 +213,7 @@ public sealed class ChatController : Behaviour
         var bubble = line.bubble!;
         var color = LobbyColorSetting.Instance.GetColor(line.color);
         bubble.Reset();
-        bubble.SetText(line.text);
+        bubble.SetText(ShownText(line));
         bubble.SetSender(line.hasSender, color, line.name);
         if (bubble.background != null) bubble.background.Color = color.WithAlpha(color.A * 0.5f);
         switch (line.type)

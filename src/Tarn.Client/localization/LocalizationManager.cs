@@ -57,21 +57,58 @@ public static class LocalizationManager
     {
         languagesPath = path;
         var folder = LanguagesFolder(path);
-        if (!Storage.DirectoryExists(folder)) Storage.CreateDirectory(folder);
+        try
+        {
+            if (!Storage.DirectoryExists(folder)) Storage.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LogManager.LogWarning(Tag, "Could not make the languages folder: ", e.Message);
+        }
         CheckLanguage();
         LoadAvailableLanguages();
     }
 
-    /// <summary>Writes every built-in language file into the languages folder, replacing a file of that name.</summary>
+    // Built-in files that could not be written into the folder: loaded from memory instead, so a
+    // data folder that cannot be written still shows every text (and the reason) in the player's language.
+    private static readonly Dictionary<string, string> _notInstalled = new(StringComparer.OrdinalIgnoreCase);
+
+    private static IReadOnlyList<string> ListLanguageFiles(string basePath)
+    {
+        try
+        {
+            return Storage.ListFiles(LanguagesFolder(basePath));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LogManager.LogWarning(Tag, "Could not list the language files: ", e.Message);
+            return Array.Empty<string>();
+        }
+    }
+
+    private static void LoadNotInstalled()
+    {
+        foreach (var (name, text) in _notInstalled)
+            if (LanguageNames.TryParseFileName(name + extension, out var language) && !IsLoaded(language))
+                LoadLanguageText(language, () => text);
+    }
+
+    /// <summary>
+    /// Writes every built-in language file into the languages folder, replacing a file of that name,
+    /// except a file that a data update installed there (its record lists it): the update's text stays.
+    /// </summary>
     public static void CheckLanguage()
     {
         if (languagesPath == null) return;
         var folder = LanguagesFolder(languagesPath);
+        var updated = DataPatcher.InstalledPaths(Storage, languagesPath.TrimEnd('/'));
+        _notInstalled.Clear();
         foreach (var (name, text) in BuiltInFiles())
         {
             var path = folder + "/" + name + extension;
             try
             {
+                if (updated.Contains(dataFolderName + "/" + name + extension) && Storage.FileExists(path)) continue;
                 // An identical copy is already the restored file.
                 if (Storage.FileExists(path) && Storage.ReadAllText(path) == text) continue;
                 Storage.WriteAllText(path, text);
@@ -79,18 +116,24 @@ public static class LocalizationManager
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 LogManager.LogWarning(Tag, "Could not install ", name, extension, ": ", e.Message);
+                _notInstalled[name] = text;
             }
         }
         UserData.Set(langLoadedKey, true);
     }
 
+    /// <summary>
+    /// Loads every file and lists the languages that have a table, once each, in the order of the
+    /// folder listing: a file that failed to load offers no language the player could not use.
+    /// </summary>
     public static void LoadAvailableLanguages()
     {
         LoadAllLanguages();
         AvailableLanguages.Clear();
         if (languagesPath == null) return;
-        foreach (var file in Storage.ListFiles(LanguagesFolder(languagesPath)))
-            if (LanguageNames.TryParseFileName(Path.GetFileName(file), out var language))
+        var names = ListLanguageFiles(languagesPath).Select(f => Path.GetFileName(f)).Concat(_notInstalled.Keys.Select(n => n + extension));
+        foreach (var name in names)
+            if (LanguageNames.TryParseFileName(name, out var language) && IsLoaded(language) && !AvailableLanguages.Contains(language))
                 AvailableLanguages.Add(language);
     }
 
@@ -99,16 +142,17 @@ public static class LocalizationManager
         basePath ??= languagesPath;
         CheckLanguage();
         if (basePath == null) return;
-        var files = Storage.ListFiles(LanguagesFolder(basePath));
+        var files = ListLanguageFiles(basePath);
         LogManager.Log(Tag, "Language files ", files.Count);
         foreach (var file in files)
         {
             var name = Path.GetFileName(file);
             if (!name.EndsWith(extension, StringComparison.OrdinalIgnoreCase)) continue;
-            LogManager.Log(Tag, "checking language ", name);
+            LogManager.LogDebug(Tag, "checking language ", name);
             if (LanguageNames.TryParseFileName(name, out var language))
                 LoadLanguageFile(language, file);
         }
+        LoadNotInstalled();
     }
 
     public static void LoadLanguage(LanguageId language, string? basePath = null)
@@ -116,7 +160,7 @@ public static class LocalizationManager
         basePath ??= languagesPath;
         CheckLanguage();
         if (basePath == null) return;
-        var files = Storage.ListFiles(LanguagesFolder(basePath));
+        var files = ListLanguageFiles(basePath);
         LogManager.Log(Tag, "Language  files ", files.Count);
         foreach (var file in files)
         {
@@ -126,20 +170,23 @@ public static class LocalizationManager
                 return;
             }
         }
+        LoadNotInstalled();
     }
 
     /// <summary>
     /// Reads one language file. A file that cannot be read, is not one JSON object or holds a
     /// value that is not a text is logged and leaves the language as it was.
     /// </summary>
-    public static void LoadLanguageFile(LanguageId language, string path)
+    public static void LoadLanguageFile(LanguageId language, string path) => LoadLanguageText(language, () => Storage.ReadAllText(path));
+
+    private static void LoadLanguageText(LanguageId language, Func<string> read)
     {
         Language loaded;
         try
         {
-            var text = Storage.ReadAllText(path);
+            var text = read();
             var pairs = Parse(text);
-            LogManager.Log(Tag, "Language converted");
+            LogManager.LogDebug(Tag, "Language converted");
             loaded = new Language(language, pairs);
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or System.Text.DecoderFallbackException)
@@ -148,7 +195,7 @@ public static class LocalizationManager
             return;
         }
         lock (_loadedLanguages) _loadedLanguages[language] = loaded;
-        LogManager.Log(Tag, "Language added to loaded languages.");
+        LogManager.LogDebug(Tag, "Language added to loaded languages.");
     }
 
     /// <summary>The pairs of a language file, in file order.</summary>
@@ -192,16 +239,23 @@ public static class LocalizationManager
 
     public static string GetLocalizedText(LanguageId language, string key)
     {
-        EngineLog.Log(language + " translation of " + key + " requested!");
+        LogManager.LogDebug(language + " translation of " + key + " requested!");
         return Lookup(language, key);
     }
 
+    /// <summary>The language whose text stands in for a key that another language lacks.</summary>
+    public const LanguageId fallbackLanguage = LanguageId.English;
+
+    // A key the language lacks shows the English text; "no text" only when English lacks it too.
     private static string Lookup(LanguageId language, string key)
     {
         lock (_loadedLanguages)
         {
             if (!_loadedLanguages.TryGetValue(language, out var table)) return missingtext;
-            return table.Find(key) ?? notext;
+            var text = table.Find(key);
+            if (text == null && language != fallbackLanguage && _loadedLanguages.TryGetValue(fallbackLanguage, out var fallback))
+                text = fallback.Find(key);
+            return text ?? notext;
         }
     }
 
@@ -286,6 +340,7 @@ public static class LocalizationManager
     internal static void Reset()
     {
         lock (_loadedLanguages) _loadedLanguages.Clear();
+        _notInstalled.Clear();
         AvailableLanguages.Clear();
         selectedLanguage = LanguageId.English;
         languagesPath = null;

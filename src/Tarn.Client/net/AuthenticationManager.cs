@@ -12,6 +12,9 @@ public static class AuthenticationManager
     static AuthenticationManager() => ClientState.RegisterReset(Reset);
 
     public static User.Platform platform { get; private set; }
+
+    /// <summary>Raised when the platform sign-in fails; with a listener (the boot screen) no notification is shown.</summary>
+    public static event Action? OnAuthenticationFailed;
     public static AuthenticationBase? authenticator { get; private set; }
 
     /// <summary>Makes the platform's authenticator; the desktop stand-in unless a test installs another.</summary>
@@ -59,8 +62,9 @@ public static class AuthenticationManager
 
     public static void OnAuthFail()
     {
-        Notices.ShowError(nameof(LanguageKeys.login_fail));
         LogManager.LogError(Tag, "Authentication Failed!");
+        if (OnAuthenticationFailed != null) OnAuthenticationFailed();
+        else Notices.ShowError(nameof(LanguageKeys.login_fail));
     }
 
     public static void OnDisable() => authenticator?.CancelAuthentication();
@@ -69,6 +73,7 @@ public static class AuthenticationManager
     {
         authenticator?.CancelAuthentication();
         authenticator = null;
+        OnAuthenticationFailed = null;
         CreateAuthenticator = () => new DesktopAuthenticator();
         DesktopAuthenticator.CommandLineName = null;
     }

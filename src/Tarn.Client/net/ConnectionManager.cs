@@ -28,8 +28,10 @@ public sealed class ConnectionManager : Behaviour
     static ConnectionManager() => ClientState.RegisterReset(ResetStatics);
 
     /// <summary>
-    /// Shows the lost-connection notification: message key, button key, and what the button does
-    /// (quit). The notification layer installs itself here; until then the loss is logged.
+    /// Shows the lost-connection notification: message key, the key of the button that restarts
+    /// the game (boots again through the region list and sign-in), and what that button does; the
+    /// notification also offers to quit. The notification layer installs itself here; until then
+    /// the loss is logged.
     /// </summary>
     public static Action<string, string, Action> OnRemoteCloseNotify { get; set; } = LogRemoteClose;
 
@@ -44,8 +46,8 @@ public sealed class ConnectionManager : Behaviour
     /// <summary>Set on the main connection, which registers itself as <see cref="Instance"/>.</summary>
     public bool isMain;
     /// <summary>
-    /// Whether a lost connection raises the quit-only notification. A screen that handles the loss
-    /// itself (the match, which goes back to the menu) switches it off while it lives.
+    /// Whether a lost or refused connection shows the lost-connection notification; off while the
+    /// owner reports the loss itself (the boot screen, a match that returns to the menu).
     /// </summary>
     public bool notifyOnRemoteClose = true;
 
@@ -208,8 +210,13 @@ public sealed class ConnectionManager : Behaviour
         _attempt++;
         var client = _client;
         _client = null;
-        client?.Close();
+        if (client != null) _closing = client.CloseAsync();
     }
+
+    private Task? _closing;
+
+    /// <summary>Completes when the socket of the last closed client has finished closing.</summary>
+    public Task Closing => _closing ?? Task.CompletedTask;
 
     private void OnConnectionOpen()
     {
@@ -244,10 +251,9 @@ public sealed class ConnectionManager : Behaviour
     private void ShowLostConnection()
     {
         if (!notifyOnRemoteClose) return;
-        var world = Node.World;
         try
         {
-            OnRemoteCloseNotify(disconnectedKey, restartKey, () => (world ?? World.Current)?.Quit());
+            OnRemoteCloseNotify(disconnectedKey, restartKey, StartupManager.BootAgain);
         }
         catch (Exception e)
         {
@@ -397,7 +403,8 @@ public sealed class ConnectionManager : Behaviour
     {
         if (!IsConnected)
         {
-            if (!laterSubscribe.TryAdd(key, handler))
+            // The same handler asking again (a screen built anew before a reconnect) is the same subscription.
+            if (!laterSubscribe.TryAdd(key, handler) && !laterSubscribe[key].Equals(handler))
                 throw new InvalidOperationException($"\"{key}\" already has a subscription waiting for the connection.");
             return;
         }
@@ -458,8 +465,8 @@ public sealed class ConnectionManager : Behaviour
     {
         public override void Receive(JToken payload)
         {
-            if (printLog)
-                LogManager.Log(Tag, "#New Message Recived From Server# ", "\n", " key = ", Key, "\n", " message: ", LogText(payload));
+            if (printLog && LogManager.DebugEnabled)
+                LogManager.LogDebug(Tag, "#New Message Recived From Server# ", "\n", " key = ", Key, "\n", " message: ", LogText(payload));
             handler(payload);
         }
     }
@@ -470,11 +477,11 @@ public sealed class ConnectionManager : Behaviour
 
         public override void Receive(JToken payload)
         {
-            if (printLog)
+            if (printLog && LogManager.DebugEnabled)
             {
-                LogManager.Log(QueueTag, "------------------Message Recieved----------------");
-                LogManager.Log(QueueTag, Key);
-                LogManager.Log(QueueTag, "#New Queued Message Recived From Server# ", "\n", " key = ", Key, "\n", " message: ", LogText(payload));
+                LogManager.LogDebug(QueueTag, "------------------Message Recieved----------------");
+                LogManager.LogDebug(QueueTag, Key);
+                LogManager.LogDebug(QueueTag, "#New Queued Message Recived From Server# ", "\n", " key = ", Key, "\n", " message: ", LogText(payload));
             }
             if (!target.Removed) target.AddAction(payload);
         }
@@ -497,7 +504,7 @@ public sealed class ConnectionManager : Behaviour
         {
             if (!Connection.IsConnected)
             {
-                if (!Connection.laterqueuedSubscribe.TryAdd(key, handler))
+                if (!Connection.laterqueuedSubscribe.TryAdd(key, handler) && !Connection.laterqueuedSubscribe[key].Equals(handler))
                     throw new InvalidOperationException($"\"{key}\" already has a queued subscription waiting for the connection.");
                 return;
             }

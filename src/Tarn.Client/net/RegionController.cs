@@ -8,14 +8,20 @@ public sealed class RegionController
     /// <summary>
     /// Fetches the list, echoes every region at once and, when all have answered or failed, calls
     /// back with the first recorded of the fastest. Failed regions count as the slowest possible.
+    /// A list that cannot be fetched or read, or that is empty, is reported to
+    /// <paramref name="onFailure"/> when given.
     /// </summary>
-    public void GetBestRegion(string address, Action<Region, bool> callback)
+    public void GetBestRegion(string address, Action<Region, bool> callback, Action<RegionSearchFailure>? onFailure = null)
     {
         var results = new List<(Region Region, long Time)>();
         RegionManager.FetchRegions(address, regions =>
         {
             LogManager.Log(Tag, "Pinging regions");
-            if (regions.Count == 0) LogManager.LogWarning(Tag, "The region list is empty");
+            if (regions.Count == 0)
+            {
+                LogManager.LogWarning(Tag, "The region list is empty");
+                onFailure?.Invoke(RegionSearchFailure.Empty);
+            }
             foreach (var listed in regions)
             {
                 var copy = listed.Copy();
@@ -33,7 +39,7 @@ public sealed class RegionController
                     if (results.Count == regions.Count) Finish(results, callback);
                 });
             }
-        });
+        }, onFailure);
     }
 
     private static void Finish(List<(Region Region, long Time)> results, Action<Region, bool> callback)
@@ -45,13 +51,13 @@ public sealed class RegionController
         callback(best.Region, false);
     }
 
-    public void ConnectBestRegion(string address, ConnectionManager connection)
+    public void ConnectBestRegion(string address, ConnectionManager connection, Action<RegionSearchFailure>? onFailure = null)
     {
         LogManager.Log(Tag, "Finding Best Region");
         GetBestRegion(address, (region, isError) =>
         {
             if (isError) throw new InvalidOperationException("Error when finding best region!");
             connection.Connect(region);
-        });
+        }, onFailure);
     }
 }

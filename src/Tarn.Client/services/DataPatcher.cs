@@ -383,6 +383,10 @@ public sealed class DataPatcher
         catch (Exception e) when (e is JsonException or IOException) { return null; }
     }
 
+    /// <summary>The files (relative paths, "/" between folders) that the installed record of the root folder lists.</summary>
+    public static IReadOnlySet<string> InstalledPaths(IPersistentStorage storage, string root) =>
+        InstalledManifest(storage, root)?.files.Select(f => f.path).ToHashSet(StringComparer.Ordinal) ?? new HashSet<string>();
+
     /// <summary>The version recorded as installed for the project in the root folder, or none.</summary>
     public static string? GetCurrentVersion(IPersistentStorage storage, string root, string project)
     {

@@ -28,11 +28,15 @@ public sealed class Fetcher : SingletonComponent<Fetcher>
         base.OnDestroy();
     }
 
-    /// <summary>GETs <paramref name="address"/> and calls back with the body text. Disposing the handle cancels.</summary>
-    public HttpRequest GetText(string address, Action<string> callback)
+    /// <summary>
+    /// GETs <paramref name="address"/> and calls back with the body text; a failed request is
+    /// logged and, when given, reported to <paramref name="onError"/> with its error. Disposing
+    /// the handle cancels.
+    /// </summary>
+    public HttpRequest GetText(string address, Action<string> callback, Action<string>? onError = null)
     {
         var request = World.Http.Get(address);
-        StartRoutine(Download(request, r => callback(r.Text)));
+        StartRoutine(Download(request, r => callback(r.Text), onError));
         return request;
     }
 
@@ -58,14 +62,18 @@ public sealed class Fetcher : SingletonComponent<Fetcher>
         return request;
     }
 
-    private static IEnumerator Download(HttpRequest request, Action<HttpRequest> onSuccess)
+    private static IEnumerator Download(HttpRequest request, Action<HttpRequest> onSuccess, Action<string>? onError = null)
     {
         yield return new WaitUntil(() => request.IsDone || request.IsDisposed);
         if (request.IsDisposed) yield break;
         try
         {
             if (request.Succeeded) onSuccess(request);
-            else LogManager.LogError(Tag, request.Error, " (", request.Url, ")");
+            else
+            {
+                LogManager.LogError(Tag, request.Error, " (", request.Url, ")");
+                onError?.Invoke(request.Error ?? "");
+            }
         }
         finally
         {

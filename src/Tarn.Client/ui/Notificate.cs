@@ -56,17 +56,22 @@ public sealed class Notificate : Behaviour
         return notification;
     }
 
-    /// <summary>The lost-connection notice: an error with one button that quits the program.</summary>
+    /// <summary>The lost-connection notice: an error that offers to restart the game (boot again) or to quit.</summary>
     public Notification? ShowConnectionLost() =>
-        ShowConnectionLost(ConnectionManager.disconnectedKey, ConnectionManager.restartKey, () => (Node.World ?? World.Current)?.Quit());
+        ShowConnectionLost(ConnectionManager.disconnectedKey, ConnectionManager.restartKey, StartupManager.BootAgain);
 
-    /// <summary>An error with the message key and one button with the button key that runs <paramref name="press"/>; unknown key names show as unknown.</summary>
+    /// <summary>
+    /// An error with the message key, a button with the button key that runs <paramref name="press"/>
+    /// and a button that quits the program; unknown key names show as unknown.
+    /// </summary>
     public Notification? ShowConnectionLost(string messageKey, string buttonKey, Action press)
     {
         var message = Enum.TryParse<LanguageKeys>(messageKey, out var m) ? m : LanguageKeys.unknown;
         var button = Enum.TryParse<LanguageKeys>(buttonKey, out var b) ? b : LanguageKeys.unknown;
         if (message == LanguageKeys.unknown) LogManager.LogWarning(Tag, "No localization key ", messageKey);
-        return Error(message, null, new NotificationButtonData(press, button));
+        var world = Node.World;
+        return Error(message, null, new NotificationButtonData(press, button),
+            new NotificationButtonData(() => (world ?? World.Current)?.Quit(), LanguageKeys.game_quit));
     }
 
     private static Notification? Spawn(Template? template)

@@ -50,6 +50,76 @@ public sealed partial class GamePlayer
     /// <summary>Appends a step that does its effect and ends at once.</summary>
     private void Do(Action effect) => Step(token => { effect(); Complete(token); });
 
+    // ---- steps for the staged performances -----------------------------------------------
+
+    /// <summary>A step that does its effect and ends at once.</summary>
+    public void Instant(Action effect) => Do(effect);
+
+    /// <summary>
+    /// A step of its own making: <paramref name="body"/> starts it and receives the callback that
+    /// ends it; calling that callback again, or after the step was skipped, does nothing.
+    /// </summary>
+    public void CustomStep(Action<Action> body) => Step(token => body(() => Complete(token)));
+
+    /// <summary>
+    /// A step that waits until the returned callback is called (at once when it was called before
+    /// the step began): how one performer waits for a signal from another.
+    /// </summary>
+    public Action HoldStep()
+    {
+        bool released = false;
+        int waiting = -1;
+        Step(token =>
+        {
+            if (released) { Complete(token); return; }
+            waiting = token;
+        });
+        return () =>
+        {
+            released = true;
+            if (waiting > 0) Complete(waiting);
+        };
+    }
+
+    /// <summary>
+    /// A step that has <paramref name="other"/> perform: <paramref name="build"/> appends steps to
+    /// the other player's queue (and starts it); this step ends when that queue has run out.
+    /// </summary>
+    public void RunOn(GamePlayer other, Action build)
+    {
+        Step(token =>
+        {
+            void Done()
+            {
+                other.actionqueue.OnActionsEnded -= Done;
+                Complete(token);
+            }
+            other.actionqueue.OnActionsEnded += Done;
+            _stepCleanup = () => other.actionqueue.OnActionsEnded -= Done;
+            build();
+            if (!other.actionqueue.isworking) Done();
+        });
+    }
+
+    /// <summary>A walk to a world point, ending on arrival.</summary>
+    public void WalkToWorld(Func<Vector2> point) => WalkStep(point);
+
+    /// <summary>A figure clip, ending when the figure reports its end.</summary>
+    public void ClipStep(string clip, Action? alongside = null) => CharacterClipStep(clip, alongside);
+
+    /// <summary>A house clip, ending at that clip's end (or at once with <paramref name="wait"/> off).</summary>
+    public void HouseClip(House target, Action<House.HouseAnimationController> play, bool wait = true)
+    {
+        if (wait) HouseClipStep(target, play);
+        else Do(() => play(target.animationcontroller));
+    }
+
+    /// <summary>A step that waits <paramref name="seconds"/> of game time.</summary>
+    public void Wait(float seconds) => WaitStep(seconds);
+
+    /// <summary>Turns the figure towards a world point (ends at once).</summary>
+    public void Face(Vector2 point) => Do(() => character.LookTo(point));
+
     /// <summary>Ends the step started with <paramref name="token"/>; a second end of the same step does nothing.</summary>
     private void Complete(int token)
     {

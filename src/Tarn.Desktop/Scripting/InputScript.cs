@@ -7,7 +7,7 @@ namespace Tarn.Desktop.Scripting;
 /// <summary>What one line of a script does.</summary>
 internal enum StepKind
 {
-    WaitScene, WaitNode, Click, ClickText, Type, Key, Wait, Screenshot, LogContains, ExpectScene, ExpectWindow, Quit, Drag, ClickWorld, LogBefore,
+    WaitScene, WaitNode, Click, ClickText, Type, Key, Wait, Screenshot, LogContains, ExpectScene, ExpectWindow, ExpectQuit, Quit, Drag, ClickWorld, LogBefore,
 }
 
 /// <summary>
@@ -52,6 +52,7 @@ internal static class InputScript
           log-before TEXT OTHER [TIMEOUT]  the same, but fail at once if a line containing OTHER comes first
           expect-scene NAME             fail unless the scene NAME is the one loaded
           expect-window WIDTH HEIGHT    fail unless the window's drawing size is WIDTH x HEIGHT
+          expect-quit [TIMEOUT]         pass when the game quits by itself (during the step before or this one)
           quit                          end the run (also at the end of the script)
         timeouts are seconds (default 10)
         """;
@@ -88,6 +89,13 @@ internal static class InputScript
 
         switch (verb)
         {
+            case "expect-quit":
+            {
+                if (!Arity(args, 0, 1, verb, "[TIMEOUT]", out error)) return null;
+                double timeout = DefaultTimeout;
+                if (args.Count == 1 && !Seconds(args[0], out timeout, out error)) return null;
+                return new ScriptStep(n, StepKind.ExpectQuit, Number: timeout);
+            }
             case "wait-scene":
             case "wait-node":
             case "log-contains":

@@ -95,6 +95,24 @@ internal sealed class ScriptRunner : IDisposable
         _out.WriteLine("script: passed");
     }
 
+    /// <summary>
+    /// The game quits: the run passes when that was expected (an expect-quit step is running or
+    /// follows the running one), and fails otherwise.
+    /// </summary>
+    public void GameQuit(IScriptHost host)
+    {
+        if (Status != ScriptStatus.Running || _index >= _steps.Count) return;
+        bool expected = _steps[_index].Kind == StepKind.ExpectQuit
+            || (_index + 1 < _steps.Count && _steps[_index + 1].Kind == StepKind.ExpectQuit);
+        if (expected)
+        {
+            Status = ScriptStatus.Passed;
+            _out.WriteLine("script: the game quit as expected; passed");
+            return;
+        }
+        Fail(_steps[_index], "the game quit", host);
+    }
+
     private void Fail(ScriptStep step, string why, IScriptHost host)
     {
         Status = ScriptStatus.Failed;
@@ -180,6 +198,8 @@ internal sealed class ScriptRunner : IDisposable
             case StepKind.ClickText:
             case StepKind.ClickWorld:
                 return Click(step, world, elapsed, out done);
+            case StepKind.ExpectQuit:
+                return late ? $"after {Seconds(step.Number)} s the game has not quit" : null;
             case StepKind.Drag:
                 return Drag(step, world, elapsed, out done);
             case StepKind.Quit:

@@ -90,7 +90,7 @@ internal sealed class TextRenderer : IDisposable
                 if (shape == null)
                 {
                     int chain = Fonts.ChainFor(run.Style.Font);
-                    shape = new RunShape { Chain = chain, Shaped = Shaper.Shape(plain.AsSpan(run.Start, run.Length), chain) };
+                    shape = new RunShape { Chain = chain, Shaped = Shaper.Shape(plain.AsSpan(run.Start, run.Length), chain, run.RightToLeft) };
                     run.BackendData = shape;
                 }
                 float size = run.Style.Size * scale;

@@ -64,24 +64,30 @@ internal sealed class TextShaper : ITextMeasurer, IDisposable
         return new FontMetrics(primary.Ascent * s, primary.Descent * s, (primary.Ascent + primary.Descent + primary.LineGap) * s);
     }
 
-    /// <summary>The shaped form of the text with a font chain (cached).</summary>
-    public ShapedText Shape(ReadOnlySpan<char> text, int chain)
+    /// <summary>
+    /// The shaped form of the text with a font chain (cached). A laid-out run passes its direction
+    /// (the level the bidirectional algorithm gave it), which every character of it is shaped in;
+    /// without one, strong characters pick the direction and the others follow the one before them.
+    /// </summary>
+    public ShapedText Shape(ReadOnlySpan<char> text, int chain, bool? rightToLeft = null)
     {
-        while (_caches.Count <= chain) _caches.Add(new Dictionary<string, ShapedText>(StringComparer.Ordinal));
-        var cache = _caches[chain];
+        bool rtl = rightToLeft ?? Bidi.FirstStrongLevel(text) == 1;
+        int slot = chain * 4 + (rtl ? 1 : 0) + (rightToLeft.HasValue ? 2 : 0);
+        while (_caches.Count <= slot) _caches.Add(new Dictionary<string, ShapedText>(StringComparer.Ordinal));
+        var cache = _caches[slot];
         var lookup = cache.GetAlternateLookup<ReadOnlySpan<char>>();
         if (lookup.TryGetValue(text, out var hit)) return hit;
         if (cache.Count >= CacheLimit) cache.Clear();
         var key = text.ToString();
-        var shaped = ShapeUncached(key, chain);
+        var shaped = ShapeUncached(key, chain, rtl, rightToLeft.HasValue);
         cache[key] = shaped;
         return shaped;
     }
 
-    private ShapedText ShapeUncached(string text, int chain)
+    private ShapedText ShapeUncached(string text, int chain, bool rtl, bool forced)
     {
         ShapeCount++;
-        Segment(text, chain);
+        Segment(text, chain, rtl, forced);
         _glyphs.Clear();
         float advance = 0;
         int i = 0;
@@ -100,11 +106,9 @@ internal sealed class TextShaper : ITextMeasurer, IDisposable
     }
 
     /// <summary>Splits the text where the face, the script or the direction changes.</summary>
-    private void Segment(string text, int chain)
+    private void Segment(string text, int chain, bool rtl, bool forced)
     {
         _segments.Clear();
-        int first = Bidi.FirstStrongLevel(text);
-        bool rtl = first == 1;
         LoadedFace? face = null;
         var script = Scripts.Common;
         int start = 0;
@@ -121,7 +125,7 @@ internal sealed class TextShaper : ITextMeasurer, IDisposable
             if (face != null && attaches && (face.Has(cp) || cat is UnicodeCategory.Format)) pick = face;
             else pick = _fonts.FaceFor(chain, cp);
             // Neutrals keep the direction of what came before them; characters of no script join the run they are in.
-            if (cls is not (BidiClass.R or BidiClass.AL or BidiClass.L)) dir = rtl;
+            if (forced || cls is not (BidiClass.R or BidiClass.AL or BidiClass.L)) dir = rtl;
             var sc = ScriptTable.Of(cp);
             bool newScript = sc != Scripts.Common && script != Scripts.Common && sc != script;
             if (face == null) { face = pick; rtl = dir; }

@@ -3,95 +3,76 @@ using System.Text;
 
 namespace Tarn.Engine;
 
-/// <summary>The bidirectional character types that matter without explicit embeddings.</summary>
+/// <summary>The bidirectional character types of the Unicode bidirectional algorithm.</summary>
 public enum BidiClass : byte
 {
     L, R, AL, EN, ES, ET, AN, CS, NSM, BN, B, S, WS, ON,
+    LRE, LRO, RLE, RLO, PDF, LRI, RLI, FSI, PDI,
 }
 
 /// <summary>
-/// The Unicode bidirectional algorithm for plain paragraphs (no explicit embedding or isolate
-/// controls, which are treated as boundary neutrals): character types, the weak, neutral and
-/// implicit rules that resolve embedding levels, trailing whitespace reset at line ends and
+/// The Unicode bidirectional algorithm (UAX #9) for one paragraph at a time: character types
+/// from the Unicode data, explicit embeddings, overrides and isolates, isolating run sequences
+/// with the weak, bracket-pair, neutral and implicit rules, whitespace reset at line ends and
 /// the reordering of level runs into visual order.
 /// </summary>
-public static class Bidi
+public static partial class Bidi
 {
-    /// <summary>The bidirectional type of a code point (a close approximation of the Unicode data).</summary>
-    public static BidiClass Classify(int cp)
+    /// <summary>The deepest explicit embedding level.</summary>
+    public const int MaxDepth = 125;
+
+    public const char FirstStrongIsolate = '\u2068';
+    public const char PopDirectionalIsolate = '\u2069';
+
+    private static readonly int[] RangeStart;
+    private static readonly int[] RangeEnd;
+    private static readonly BidiClass[] RangeClass;
+    private static readonly BidiClass[] Ascii = new BidiClass[128];
+    private static readonly Dictionary<int, int> OpeningToClosing = new();
+    private static readonly Dictionary<int, int> ClosingToOpening = new();
+
+    static Bidi()
     {
-        if (cp < 0x80)
+        var entries = ClassRanges.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        RangeStart = new int[entries.Length];
+        RangeEnd = new int[entries.Length];
+        RangeClass = new BidiClass[entries.Length];
+        for (int i = 0; i < entries.Length; i++)
         {
-            if (cp >= '0' && cp <= '9') return BidiClass.EN;
-            if ((cp >= 'A' && cp <= 'Z') || (cp >= 'a' && cp <= 'z')) return BidiClass.L;
-            switch (cp)
-            {
-                case '\n': case '\r': case 0x1C: case 0x1D: case 0x1E: case 0x85: return BidiClass.B;
-                case '\t': case 0x0B: case 0x1F: return BidiClass.S;
-                case ' ': case 0x0C: return BidiClass.WS;
-                case '+': case '-': return BidiClass.ES;
-                case '#': case '$': case '%': return BidiClass.ET;
-                case ',': case '.': case '/': case ':': return BidiClass.CS;
-            }
-            return cp < 0x20 || cp == 0x7F ? BidiClass.BN : BidiClass.ON;
+            var e = entries[i];
+            int colon = e.IndexOf(':');
+            int dash = e.IndexOf('-');
+            RangeStart[i] = int.Parse(e.AsSpan(0, dash > 0 ? dash : colon), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+            RangeEnd[i] = dash > 0 ? int.Parse(e.AsSpan(dash + 1, colon - dash - 1), NumberStyles.HexNumber, CultureInfo.InvariantCulture) : RangeStart[i];
+            RangeClass[i] = Enum.Parse<BidiClass>(e.AsSpan(colon + 1));
         }
-        switch (cp)
+        for (int cp = 0; cp < 128; cp++) Ascii[cp] = Lookup(cp);
+        foreach (var pair in BracketPairs.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
-            case 0x00A0: case 0x060C: case 0x202F: case 0x2044: case 0xFE50: case 0xFE52: case 0xFE55: case 0xFF0C: case 0xFF0E: case 0xFF0F: case 0xFF1A:
-                return BidiClass.CS;
-            case 0x2029: return BidiClass.B;
-            case 0x200E: return BidiClass.L;
-            case 0x200F: return BidiClass.R;
-            case 0x061C: return BidiClass.AL;
-            case 0x1680: case 0x2028: case 0x205F: case 0x3000: return BidiClass.WS;
-            case 0x00B1: case 0x00B0: case 0x066A: case 0x2212: return BidiClass.ET;
-            case 0xFE62: case 0xFE63: case 0xFF0B: case 0xFF0D: case 0x207A: case 0x207B: return BidiClass.ES;
+            int colon = pair.IndexOf(':');
+            int open = int.Parse(pair.AsSpan(0, colon), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+            int close = int.Parse(pair.AsSpan(colon + 1), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+            OpeningToClosing[open] = close;
+            ClosingToOpening[close] = open;
         }
-        if (cp >= 0x2000 && cp <= 0x200A) return BidiClass.WS;
-        if (cp >= 0x00A2 && cp <= 0x00A5) return BidiClass.ET;
-        if (cp >= 0x2030 && cp <= 0x2034) return BidiClass.ET;
-        if (cp >= 0x20A0 && cp <= 0x20CF) return BidiClass.ET;
-        if (cp >= 0x0660 && cp <= 0x0669) return BidiClass.AN;
-        if (cp == 0x066B || cp == 0x066C) return BidiClass.AN;
-        if (cp >= 0x0600 && cp <= 0x0605) return BidiClass.AN;
-        if (cp >= 0x06F0 && cp <= 0x06F9) return BidiClass.EN;
-        if (cp >= 0xFF10 && cp <= 0xFF19) return BidiClass.EN;
-        if ((cp >= 0x200B && cp <= 0x200D) || (cp >= 0x202A && cp <= 0x202E) || (cp >= 0x2060 && cp <= 0x206F) || cp == 0xFEFF || cp == 0x00AD)
-            return BidiClass.BN;
+    }
 
+    /// <summary>The bidirectional type of a code point.</summary>
+    public static BidiClass Classify(int cp) => cp is >= 0 and < 128 ? Ascii[cp] : Lookup(cp);
+
+    private static BidiClass Lookup(int cp)
+    {
+        int lo = 0, hi = RangeStart.Length - 1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (cp < RangeStart[mid]) hi = mid - 1;
+            else if (cp > RangeEnd[mid]) lo = mid + 1;
+            else return RangeClass[mid];
+        }
+        if (cp is < 0 or > 0x10FFFF || cp is >= 0xD800 and <= 0xDFFF) return BidiClass.L;
         var category = CharUnicodeInfo.GetUnicodeCategory(cp);
-        if (category is UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark) return BidiClass.NSM;
-        if (category is UnicodeCategory.Control or UnicodeCategory.Format) return BidiClass.BN;
-
-        bool hebrew = (cp >= 0x0590 && cp <= 0x05FF) || (cp >= 0x07C0 && cp <= 0x085F) || (cp >= 0xFB1D && cp <= 0xFB4F)
-            || (cp >= 0x10800 && cp <= 0x10FFF) || (cp >= 0x1E800 && cp <= 0x1EDFF);
-        if (hebrew) return BidiClass.R;
-        bool arabic = (cp >= 0x0600 && cp <= 0x07BF) || (cp >= 0x0860 && cp <= 0x08FF) || (cp >= 0xFB50 && cp <= 0xFDFF)
-            || (cp >= 0xFE70 && cp <= 0xFEFF) || (cp >= 0x1EE00 && cp <= 0x1EEFF);
-        if (arabic) return BidiClass.AL;
-
-        switch (category)
-        {
-            case UnicodeCategory.UppercaseLetter:
-            case UnicodeCategory.LowercaseLetter:
-            case UnicodeCategory.TitlecaseLetter:
-            case UnicodeCategory.ModifierLetter:
-            case UnicodeCategory.OtherLetter:
-            case UnicodeCategory.SpacingCombiningMark:
-            case UnicodeCategory.DecimalDigitNumber:
-            case UnicodeCategory.LetterNumber:
-            case UnicodeCategory.OtherNumber:
-            case UnicodeCategory.PrivateUse:
-            case UnicodeCategory.Surrogate:
-                return BidiClass.L;
-            case UnicodeCategory.SpaceSeparator:
-                return BidiClass.WS;
-            case UnicodeCategory.LineSeparator:
-                return BidiClass.WS;
-            case UnicodeCategory.ParagraphSeparator:
-                return BidiClass.B;
-        }
-        return BidiClass.ON;
+        return category is UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark ? BidiClass.NSM : BidiClass.L;
     }
 
     /// <summary>Whether the text holds any right-to-left character (Hebrew, Arabic and the like).</summary>
@@ -108,147 +89,504 @@ public static class Bidi
         return false;
     }
 
-    /// <summary>Direction of the first strong character: 1 right-to-left, 0 left-to-right, -1 none.</summary>
+    /// <summary>
+    /// The paragraph direction by the first strong character (rules P2 and P3: text inside isolates
+    /// does not count): 1 right-to-left, 0 left-to-right, -1 when there is no strong character.
+    /// </summary>
     public static int FirstStrongLevel(ReadOnlySpan<char> text)
     {
+        int depth = 0;
         for (int i = 0; i < text.Length; i++)
         {
             if (Rune.DecodeFromUtf16(text[i..], out var rune, out int used) != System.Buffers.OperationStatus.Done) continue;
+            i += used - 1;
             var k = Classify(rune.Value);
+            switch (k)
+            {
+                case BidiClass.LRI or BidiClass.RLI or BidiClass.FSI: depth++; continue;
+                case BidiClass.PDI: if (depth > 0) depth--; continue;
+            }
+            if (depth > 0) continue;
             if (k == BidiClass.L) return 0;
             if (k is BidiClass.R or BidiClass.AL) return 1;
-            i += used - 1;
         }
         return -1;
     }
 
+    /// <summary>The paragraph level of a text: by its first strong character, else <paramref name="fallback"/>.</summary>
+    public static int ParagraphLevel(ReadOnlySpan<char> text, int fallback)
+    {
+        int first = FirstStrongLevel(text);
+        return first < 0 ? fallback : first;
+    }
+
+    // ---- resolving levels -------------------------------------------------------
+
+    /// <summary>Buffers of one thread's resolution, grown as needed.</summary>
+    private sealed class Work
+    {
+        public int[] Unit = new int[64];          // first UTF-16 unit of each code point
+        public int[] Cp = new int[64];
+        public BidiClass[] Original = new BidiClass[64];
+        public BidiClass[] Type = new BidiClass[64];
+        public byte[] Level = new byte[64];
+        public byte[] Explicit = new byte[64];    // levels from the explicit rules, before the implicit ones
+        public int[] MatchingPdi = new int[64];   // -1 when none
+        public int[] RunOf = new int[64];
+        public int[] Seq = new int[64];
+        public readonly List<(int first, int last)> Runs = new();
+        public readonly List<(int open, int close)> Pairs = new();
+        public readonly Stack<(int closing, int position)> Brackets = new();
+        public readonly Stack<int> Isolates = new();
+
+        public void Ensure(int n)
+        {
+            if (Unit.Length >= n) return;
+            int size = Math.Max(n, Unit.Length * 2);
+            Unit = new int[size];
+            Cp = new int[size];
+            Original = new BidiClass[size];
+            Type = new BidiClass[size];
+            Level = new byte[size];
+            Explicit = new byte[size];
+            MatchingPdi = new int[size];
+            RunOf = new int[size];
+            Seq = new int[size];
+        }
+    }
+
+    [ThreadStatic] private static Work? _work;
+
     /// <summary>
     /// Resolves the embedding level of every UTF-16 unit of one paragraph (no paragraph
     /// separators inside) with the given base level (0 left-to-right, 1 right-to-left).
-    /// The second unit of a surrogate pair takes the level of the first.
+    /// The second unit of a surrogate pair takes the level of the first; characters the
+    /// algorithm removes (embedding controls, boundary neutrals) take the level before them.
     /// </summary>
     public static void ResolveLevels(ReadOnlySpan<char> text, int baseLevel, Span<byte> levels)
     {
         int n = text.Length;
         if (levels.Length < n) throw new ArgumentException("The level buffer is shorter than the text.", nameof(levels));
         if (n == 0) return;
-        byte[]? rented = n > 512 ? System.Buffers.ArrayPool<byte>.Shared.Rent(n * 2) : null;
-        Span<byte> buffer = rented != null ? rented.AsSpan(0, n * 2) : stackalloc byte[n * 2];
-        var types = buffer[..n];
-        var original = buffer[n..];
-        try
+        baseLevel &= 1;
+        if (baseLevel == 0 && AllBelowRightToLeft(text))
         {
-            for (int i = 0; i < n; i++)
-            {
-                char c = text[i];
-                if (char.IsHighSurrogate(c) && i + 1 < n && char.IsLowSurrogate(text[i + 1]))
-                {
-                    var k = Classify(char.ConvertToUtf32(c, text[i + 1]));
-                    types[i] = (byte)k;
-                    types[i + 1] = (byte)BidiClass.BN; // joins the first unit below
-                    i++;
-                }
-                else types[i] = (byte)Classify(c);
-            }
-            // Continuation units of surrogate pairs follow their first unit.
-            for (int i = 1; i < n; i++)
-                if (char.IsLowSurrogate(text[i]) && char.IsHighSurrogate(text[i - 1])) types[i] = types[i - 1];
-            types.CopyTo(original);
-
-            var sos = baseLevel % 2 == 0 ? BidiClass.L : BidiClass.R;
-
-            // W1: a non-spacing mark takes the type of the character before it.
-            for (int i = 0; i < n; i++)
-                if (types[i] == (byte)BidiClass.NSM) types[i] = i == 0 ? (byte)sos : types[i - 1];
-
-            // W2: European digits after Arabic letters become Arabic digits. W3: AL becomes R.
-            var lastStrong = sos;
-            for (int i = 0; i < n; i++)
-            {
-                var t = (BidiClass)types[i];
-                if (t is BidiClass.L or BidiClass.R or BidiClass.AL) lastStrong = t;
-                else if (t == BidiClass.EN && lastStrong == BidiClass.AL) types[i] = (byte)BidiClass.AN;
-            }
-            for (int i = 0; i < n; i++) if (types[i] == (byte)BidiClass.AL) types[i] = (byte)BidiClass.R;
-
-            // W4: a single separator between two numbers of the same kind joins them.
-            for (int i = 1; i + 1 < n; i++)
-            {
-                var t = (BidiClass)types[i];
-                var a = (BidiClass)types[i - 1];
-                var b = (BidiClass)types[i + 1];
-                if (t == BidiClass.ES && a == BidiClass.EN && b == BidiClass.EN) types[i] = (byte)BidiClass.EN;
-                else if (t == BidiClass.CS && a == BidiClass.EN && b == BidiClass.EN) types[i] = (byte)BidiClass.EN;
-                else if (t == BidiClass.CS && a == BidiClass.AN && b == BidiClass.AN) types[i] = (byte)BidiClass.AN;
-            }
-
-            // W5: terminators next to European digits become digits.
-            for (int i = 0; i < n; i++)
-            {
-                if (types[i] != (byte)BidiClass.ET) continue;
-                int end = i;
-                while (end < n && types[end] == (byte)BidiClass.ET) end++;
-                bool touches = (i > 0 && types[i - 1] == (byte)BidiClass.EN) || (end < n && types[end] == (byte)BidiClass.EN);
-                if (touches) for (int k = i; k < end; k++) types[k] = (byte)BidiClass.EN;
-                i = end - 1;
-            }
-
-            // W6: remaining separators and terminators are neutral.
-            for (int i = 0; i < n; i++)
-                if (types[i] is (byte)BidiClass.ES or (byte)BidiClass.ET or (byte)BidiClass.CS) types[i] = (byte)BidiClass.ON;
-
-            // W7: European digits after left-to-right text are left-to-right.
-            lastStrong = sos;
-            for (int i = 0; i < n; i++)
-            {
-                var t = (BidiClass)types[i];
-                if (t is BidiClass.L or BidiClass.R) lastStrong = t;
-                else if (t == BidiClass.EN && lastStrong == BidiClass.L) types[i] = (byte)BidiClass.L;
-            }
-
-            // N1, N2: runs of neutrals take the direction around them when both sides agree, else the base direction.
-            for (int i = 0; i < n; i++)
-            {
-                if (!IsNeutral((BidiClass)types[i])) continue;
-                int end = i;
-                while (end < n && IsNeutral((BidiClass)types[end])) end++;
-                var before = i == 0 ? sos : StrongForNeutrals((BidiClass)types[i - 1]);
-                var after = end == n ? sos : StrongForNeutrals((BidiClass)types[end]);
-                var resolved = before == after ? before : sos;
-                for (int k = i; k < end; k++) types[k] = (byte)resolved;
-                i = end - 1;
-            }
-
-            // I1, I2: implicit levels.
-            for (int i = 0; i < n; i++)
-            {
-                var t = (BidiClass)types[i];
-                int level = baseLevel;
-                if (baseLevel % 2 == 0)
-                {
-                    if (t == BidiClass.R) level += 1;
-                    else if (t is BidiClass.AN or BidiClass.EN) level += 2;
-                }
-                else if (t is BidiClass.L or BidiClass.EN or BidiClass.AN) level += 1;
-                levels[i] = (byte)level;
-            }
-
-            // L1 (within the paragraph): segment and paragraph separators, and whitespace before them, return to the base level.
-            for (int i = 0; i < n; i++)
-            {
-                var o = (BidiClass)original[i];
-                if (o is not (BidiClass.S or BidiClass.B)) continue;
-                levels[i] = (byte)baseLevel;
-                for (int k = i - 1; k >= 0 && IsWhitespaceLike((BidiClass)original[k]); k--) levels[k] = (byte)baseLevel;
-            }
+            // Nothing right to left and no controls: the whole paragraph stays at level 0.
+            levels[..n].Clear();
+            return;
         }
-        finally
+        var w = _work ??= new Work();
+        w.Ensure(n);
+        int m = Decode(text, w);
+        MatchIsolates(w, m);
+        ExplicitLevels(w, m, baseLevel);
+        w.Level.AsSpan(0, m).CopyTo(w.Explicit);
+        BuildRuns(w, m);
+        ResolveSequences(w, m, baseLevel);
+
+        // Removed characters follow the level before them.
+        byte previous = (byte)baseLevel;
+        for (int i = 0; i < m; i++)
         {
-            if (rented != null) System.Buffers.ArrayPool<byte>.Shared.Return(rented);
+            if (IsRemoved(w.Original[i])) w.Level[i] = previous;
+            else previous = w.Level[i];
+        }
+        // L1 inside the paragraph: separators, and whitespace and isolate controls before them, go back to the base level.
+        for (int i = 0; i < m; i++)
+        {
+            if (w.Original[i] is not (BidiClass.S or BidiClass.B)) continue;
+            w.Level[i] = (byte)baseLevel;
+            for (int k = i - 1; k >= 0 && IsWhitespaceLike(w.Original[k]); k--) w.Level[k] = (byte)baseLevel;
+        }
+        for (int i = 0; i < m; i++)
+        {
+            int end = i + 1 < m ? w.Unit[i + 1] : n;
+            for (int u = w.Unit[i]; u < end; u++) levels[u] = w.Level[i];
         }
     }
 
-    /// <summary>L1 at a line end: whitespace at the end of the line returns to the base level.</summary>
+    private static bool AllBelowRightToLeft(ReadOnlySpan<char> text)
+    {
+        foreach (char c in text)
+            if (c >= 0x0590) return false;
+        return true;
+    }
+
+    private static int Decode(ReadOnlySpan<char> text, Work w)
+    {
+        int m = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            int cp = c;
+            w.Unit[m] = i;
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                cp = char.ConvertToUtf32(c, text[i + 1]);
+                i++;
+            }
+            w.Cp[m] = cp;
+            w.Original[m] = w.Type[m] = Classify(cp);
+            m++;
+        }
+        return m;
+    }
+
+    // BD9: each isolate initiator's matching PDI.
+    private static void MatchIsolates(Work w, int m)
+    {
+        var open = w.Isolates;
+        open.Clear();
+        for (int i = 0; i < m; i++)
+        {
+            w.MatchingPdi[i] = -1;
+            var t = w.Original[i];
+            if (t is BidiClass.LRI or BidiClass.RLI or BidiClass.FSI) open.Push(i);
+            else if (t == BidiClass.PDI && open.Count > 0) w.MatchingPdi[open.Pop()] = i;
+            else if (t == BidiClass.B) open.Clear();
+        }
+    }
+
+    // P2/P3 for the text of a first-strong isolate: up to its matching PDI or the end.
+    private static int IsolateDirection(Work w, int from, int to)
+    {
+        int depth = 0;
+        for (int i = from; i < to; i++)
+        {
+            var t = w.Original[i];
+            switch (t)
+            {
+                case BidiClass.LRI or BidiClass.RLI or BidiClass.FSI: depth++; continue;
+                case BidiClass.PDI: if (depth > 0) depth--; continue;
+                case BidiClass.B: return 0;
+            }
+            if (depth > 0) continue;
+            if (t == BidiClass.L) return 0;
+            if (t is BidiClass.R or BidiClass.AL) return 1;
+        }
+        return 0;
+    }
+
+    private readonly record struct Status(byte Level, sbyte Override, bool Isolate);
+
+    // X1-X8: embedding levels from the explicit controls; overrides change the types they cover.
+    private static void ExplicitLevels(Work w, int m, int baseLevel)
+    {
+        Span<Status> stack = stackalloc Status[MaxDepth + 2];
+        int depth = 0;
+        stack[depth++] = new Status((byte)baseLevel, -1, false);
+        int overflowIsolates = 0, overflowEmbeddings = 0, validIsolates = 0;
+        for (int i = 0; i < m; i++)
+        {
+            var t = w.Original[i];
+            var top = stack[depth - 1];
+            switch (t)
+            {
+                case BidiClass.RLE or BidiClass.LRE or BidiClass.RLO or BidiClass.LRO:
+                {
+                    bool rtl = t is BidiClass.RLE or BidiClass.RLO;
+                    int level = rtl ? (top.Level + 1) | 1 : (top.Level + 2) & ~1;
+                    w.Level[i] = top.Level;
+                    if (level <= MaxDepth && overflowIsolates == 0 && overflowEmbeddings == 0)
+                        stack[depth++] = new Status((byte)level, t == BidiClass.RLO ? (sbyte)BidiClass.R : t == BidiClass.LRO ? (sbyte)BidiClass.L : (sbyte)-1, false);
+                    else if (overflowIsolates == 0) overflowEmbeddings++;
+                    break;
+                }
+                case BidiClass.RLI or BidiClass.LRI or BidiClass.FSI:
+                {
+                    w.Level[i] = top.Level;
+                    if (top.Override >= 0) w.Type[i] = (BidiClass)top.Override;
+                    bool rtl = t == BidiClass.RLI
+                        || (t == BidiClass.FSI && IsolateDirection(w, i + 1, w.MatchingPdi[i] >= 0 ? w.MatchingPdi[i] : m) == 1);
+                    int level = rtl ? (top.Level + 1) | 1 : (top.Level + 2) & ~1;
+                    if (level <= MaxDepth && overflowIsolates == 0 && overflowEmbeddings == 0)
+                    {
+                        validIsolates++;
+                        stack[depth++] = new Status((byte)level, -1, true);
+                    }
+                    else overflowIsolates++;
+                    break;
+                }
+                case BidiClass.PDI:
+                    if (overflowIsolates > 0) overflowIsolates--;
+                    else if (validIsolates > 0)
+                    {
+                        overflowEmbeddings = 0;
+                        while (!stack[depth - 1].Isolate) depth--;
+                        depth--;
+                        validIsolates--;
+                    }
+                    top = stack[depth - 1];
+                    w.Level[i] = top.Level;
+                    if (top.Override >= 0) w.Type[i] = (BidiClass)top.Override;
+                    break;
+                case BidiClass.PDF:
+                    w.Level[i] = top.Level;
+                    if (overflowIsolates > 0) { }
+                    else if (overflowEmbeddings > 0) overflowEmbeddings--;
+                    else if (!top.Isolate && depth >= 2) depth--;
+                    break;
+                case BidiClass.B:
+                    w.Level[i] = (byte)baseLevel;
+                    depth = 1;
+                    overflowIsolates = overflowEmbeddings = validIsolates = 0;
+                    break;
+                case BidiClass.BN:
+                    w.Level[i] = top.Level;
+                    break;
+                default:
+                    w.Level[i] = top.Level;
+                    if (top.Override >= 0) w.Type[i] = (BidiClass)top.Override;
+                    break;
+            }
+        }
+    }
+
+    private static bool IsRemoved(BidiClass t) =>
+        t is BidiClass.RLE or BidiClass.LRE or BidiClass.RLO or BidiClass.LRO or BidiClass.PDF or BidiClass.BN;
+
+    private static bool IsIsolateControl(BidiClass t) => t is BidiClass.LRI or BidiClass.RLI or BidiClass.FSI or BidiClass.PDI;
+
+    // X9, BD7: level runs of the characters that remain.
+    private static void BuildRuns(Work w, int m)
+    {
+        var runs = w.Runs;
+        runs.Clear();
+        int first = -1, last = -1;
+        for (int i = 0; i < m; i++)
+        {
+            w.RunOf[i] = -1;
+            if (IsRemoved(w.Original[i])) continue;
+            if (first >= 0 && w.Level[i] != w.Level[first])
+            {
+                runs.Add((first, last));
+                first = -1;
+            }
+            if (first < 0) first = i;
+            last = i;
+            w.RunOf[i] = runs.Count;
+        }
+        if (first >= 0) runs.Add((first, last));
+    }
+
+    // X10: isolating run sequences, each resolved by the weak, bracket, neutral and implicit rules.
+    private static void ResolveSequences(Work w, int m, int baseLevel)
+    {
+        var runs = w.Runs;
+        for (int r = 0; r < runs.Count; r++)
+        {
+            var (first, _) = runs[r];
+            // A run that starts with a PDI closing an isolate continues that isolate's sequence.
+            if (w.Original[first] == BidiClass.PDI && IsMatchedPdi(w, first)) continue;
+            int count = 0;
+            int run = r;
+            while (true)
+            {
+                var (a, b) = runs[run];
+                for (int i = a; i <= b; i++)
+                    if (!IsRemoved(w.Original[i])) w.Seq[count++] = i;
+                var lastType = w.Original[b];
+                if (lastType is BidiClass.LRI or BidiClass.RLI or BidiClass.FSI && w.MatchingPdi[b] >= 0)
+                {
+                    run = w.RunOf[w.MatchingPdi[b]];
+                    if (run < 0) break;
+                }
+                else break;
+            }
+            ResolveSequence(w, m, baseLevel, w.Seq.AsSpan(0, count));
+        }
+    }
+
+    private static bool IsMatchedPdi(Work w, int pdi)
+    {
+        for (int i = pdi - 1; i >= 0; i--)
+            if (w.MatchingPdi[i] == pdi) return true;
+        return false;
+    }
+
+    private static void ResolveSequence(Work w, int m, int baseLevel, Span<int> seq)
+    {
+        int n = seq.Length;
+        if (n == 0) return;
+        var t = w.Type;
+        int level = w.Explicit[seq[0]];
+
+        // sos and eos from the explicit levels on either side of the sequence.
+        int before = baseLevel;
+        for (int i = seq[0] - 1; i >= 0; i--)
+            if (!IsRemoved(w.Original[i])) { before = w.Explicit[i]; break; }
+        int lastIndex = seq[n - 1];
+        int after = baseLevel;
+        if (!(w.Original[lastIndex] is BidiClass.LRI or BidiClass.RLI or BidiClass.FSI))
+            for (int i = lastIndex + 1; i < m; i++)
+                if (!IsRemoved(w.Original[i])) { after = w.Explicit[i]; break; }
+        var sos = (Math.Max(before, level) & 1) == 1 ? BidiClass.R : BidiClass.L;
+        var eos = (Math.Max(after, level) & 1) == 1 ? BidiClass.R : BidiClass.L;
+        var embedding = (level & 1) == 1 ? BidiClass.R : BidiClass.L;
+
+        // W1: a non-spacing mark takes the type before it (a neutral after an isolate control).
+        for (int k = 0; k < n; k++)
+        {
+            int i = seq[k];
+            if (t[i] != BidiClass.NSM) continue;
+            if (k == 0) t[i] = sos;
+            else t[i] = IsIsolateControl(t[seq[k - 1]]) ? BidiClass.ON : t[seq[k - 1]];
+        }
+        // W2: European digits after Arabic letters are Arabic digits. W3: AL is R.
+        var lastStrong = sos;
+        for (int k = 0; k < n; k++)
+        {
+            int i = seq[k];
+            var c = t[i];
+            if (c is BidiClass.L or BidiClass.R or BidiClass.AL) lastStrong = c;
+            else if (c == BidiClass.EN && lastStrong == BidiClass.AL) t[i] = BidiClass.AN;
+        }
+        for (int k = 0; k < n; k++)
+            if (t[seq[k]] == BidiClass.AL) t[seq[k]] = BidiClass.R;
+        // W4: one separator between two numbers of a kind joins them.
+        for (int k = 1; k + 1 < n; k++)
+        {
+            var c = t[seq[k]];
+            var a = t[seq[k - 1]];
+            var b = t[seq[k + 1]];
+            if (c == BidiClass.ES && a == BidiClass.EN && b == BidiClass.EN) t[seq[k]] = BidiClass.EN;
+            else if (c == BidiClass.CS && a == b && a is BidiClass.EN or BidiClass.AN) t[seq[k]] = a;
+        }
+        // W5: terminators next to European digits are digits.
+        for (int k = 0; k < n; k++)
+        {
+            if (t[seq[k]] != BidiClass.ET) continue;
+            int end = k;
+            while (end < n && t[seq[end]] == BidiClass.ET) end++;
+            bool touches = (k > 0 && t[seq[k - 1]] == BidiClass.EN) || (end < n && t[seq[end]] == BidiClass.EN);
+            if (touches) for (int j = k; j < end; j++) t[seq[j]] = BidiClass.EN;
+            k = end - 1;
+        }
+        // W6: the remaining separators and terminators are neutral.
+        for (int k = 0; k < n; k++)
+            if (t[seq[k]] is BidiClass.ES or BidiClass.ET or BidiClass.CS) t[seq[k]] = BidiClass.ON;
+        // W7: European digits after left-to-right text are left to right.
+        lastStrong = sos;
+        for (int k = 0; k < n; k++)
+        {
+            int i = seq[k];
+            var c = t[i];
+            if (c is BidiClass.L or BidiClass.R) lastStrong = c;
+            else if (c == BidiClass.EN && lastStrong == BidiClass.L) t[i] = BidiClass.L;
+        }
+
+        ResolveBrackets(w, seq, sos, embedding);
+
+        // N1, N2: runs of neutrals take the direction on both sides when it agrees, else the embedding direction.
+        for (int k = 0; k < n; k++)
+        {
+            if (!IsNeutral(t[seq[k]])) continue;
+            int end = k;
+            while (end < n && IsNeutral(t[seq[end]])) end++;
+            var left = k == 0 ? sos : StrongForNeutrals(t[seq[k - 1]]);
+            var right = end == n ? eos : StrongForNeutrals(t[seq[end]]);
+            var resolved = left == right ? left : embedding;
+            for (int j = k; j < end; j++) t[seq[j]] = resolved;
+            k = end - 1;
+        }
+        // I1, I2: implicit levels.
+        for (int k = 0; k < n; k++)
+        {
+            int i = seq[k];
+            int l = w.Explicit[i];
+            var c = t[i];
+            if ((l & 1) == 0)
+            {
+                if (c == BidiClass.R) l += 1;
+                else if (c is BidiClass.AN or BidiClass.EN) l += 2;
+            }
+            else if (c is BidiClass.L or BidiClass.EN or BidiClass.AN) l += 1;
+            w.Level[i] = (byte)Math.Min(l, MaxDepth + 1);
+        }
+    }
+
+    // BD16 and N0: bracket pairs take the direction of the strong text inside them, or of their context.
+    private static void ResolveBrackets(Work w, Span<int> seq, BidiClass sos, BidiClass embedding)
+    {
+        var t = w.Type;
+        var pairs = w.Pairs;
+        var stack = w.Brackets;
+        pairs.Clear();
+        stack.Clear();
+        int n = seq.Length;
+        for (int k = 0; k < n; k++)
+        {
+            int i = seq[k];
+            if (t[i] != BidiClass.ON) continue;
+            int cp = Canonical(w.Cp[i]);
+            if (OpeningToClosing.TryGetValue(cp, out int closing))
+            {
+                if (stack.Count == 63) break;
+                stack.Push((Canonical(closing), k));
+            }
+            else if (ClosingToOpening.ContainsKey(cp))
+            {
+                // The nearest open bracket of this kind closes; the ones above it stay unpaired.
+                bool found = false;
+                foreach (var entry in stack)
+                    if (entry.closing == cp) { found = true; break; }
+                if (!found) continue;
+                while (true)
+                {
+                    var top = stack.Pop();
+                    if (top.closing == cp) { pairs.Add((top.position, k)); break; }
+                }
+            }
+        }
+        if (pairs.Count == 0) return;
+        pairs.Sort((a, b) => a.open.CompareTo(b.open));
+        var opposite = embedding == BidiClass.L ? BidiClass.R : BidiClass.L;
+        foreach (var (open, close) in pairs)
+        {
+            bool sameInside = false, oppositeInside = false;
+            for (int k = open + 1; k < close; k++)
+            {
+                var s = StrongOrNone(t[seq[k]]);
+                if (s == embedding) { sameInside = true; break; }
+                if (s == opposite) oppositeInside = true;
+            }
+            BidiClass resolved;
+            if (sameInside) resolved = embedding;
+            else if (oppositeInside)
+            {
+                var context = sos;
+                for (int k = open - 1; k >= 0; k--)
+                {
+                    var s = StrongOrNone(t[seq[k]]);
+                    if (s != BidiClass.ON) { context = s; break; }
+                }
+                resolved = context == opposite ? opposite : embedding;
+            }
+            else continue;
+            SetBracket(w, seq, open, resolved);
+            SetBracket(w, seq, close, resolved);
+        }
+    }
+
+    private static void SetBracket(Work w, Span<int> seq, int k, BidiClass resolved)
+    {
+        w.Type[seq[k]] = resolved;
+        // Marks on the bracket follow it.
+        for (int j = k + 1; j < seq.Length && w.Original[seq[j]] == BidiClass.NSM; j++) w.Type[seq[j]] = resolved;
+    }
+
+    // Canonically equivalent angle brackets pair with each other.
+    private static int Canonical(int cp) => cp switch { 0x2329 => 0x3008, 0x232A => 0x3009, _ => cp };
+
+    // L, R (digits count as R), or ON for no strong direction.
+    private static BidiClass StrongOrNone(BidiClass t) => t switch
+    {
+        BidiClass.L => BidiClass.L,
+        BidiClass.R or BidiClass.AL or BidiClass.EN or BidiClass.AN => BidiClass.R,
+        _ => BidiClass.ON,
+    };
+
+    /// <summary>L1 at a line end: whitespace and isolate controls at the end of the line return to the base level.</summary>
     public static void ResetTrailingWhitespace(ReadOnlySpan<char> line, Span<byte> levels, int baseLevel)
     {
         for (int k = line.Length - 1; k >= 0; k--)
@@ -290,7 +628,11 @@ public static class Bidi
         }
     }
 
-    /// <summary>A whole string in visual order (characters of right-to-left runs reversed); for tests and logs.</summary>
+    /// <summary>
+    /// A whole string as one line in visual order: characters of right-to-left runs reversed (by
+    /// grapheme cluster, as a renderer shows them) and mirrored, the invisible directional controls
+    /// left out. For tests and logs.
+    /// </summary>
     public static string ToVisual(string text, int baseLevel)
     {
         var levels = new byte[text.Length];
@@ -309,27 +651,44 @@ public static class Bidi
         foreach (var index in order)
         {
             var (start, length, level) = runs[index];
-            if (level % 2 == 0) { sb.Append(text, start, length); continue; }
-            // Reverse by text element so marks and surrogate pairs stay with their base.
             var elements = new List<string>();
             var e = StringInfo.GetTextElementEnumerator(text.Substring(start, length));
-            while (e.MoveNext()) elements.Add((string)e.Current);
-            for (int k = elements.Count - 1; k >= 0; k--) sb.Append(elements[k].Length == 1 ? Mirror(elements[k][0]).ToString() : elements[k]);
+            while (e.MoveNext())
+            {
+                var element = (string)e.Current;
+                if (element.Length == 1 && IsInvisibleControl(element[0])) continue;
+                elements.Add(element);
+            }
+            if (level % 2 == 1) elements.Reverse();
+            foreach (var element in elements)
+                sb.Append(level % 2 == 1 && element.Length == 1 ? Mirror(element[0]).ToString() : element);
         }
         return sb.ToString();
     }
 
+    private static bool IsInvisibleControl(char c) =>
+        c is '\u200E' or '\u200F' or '\u061C' || Classify(c) is BidiClass.LRE or BidiClass.RLE or BidiClass.LRO or BidiClass.RLO
+            or BidiClass.PDF or BidiClass.LRI or BidiClass.RLI or BidiClass.FSI or BidiClass.PDI;
+
     /// <summary>The mirrored form of a bracket, as shown inside right-to-left text.</summary>
-    public static char Mirror(char c) => c switch
+    public static char Mirror(char c)
     {
-        '(' => ')', ')' => '(', '[' => ']', ']' => '[', '{' => '}', '}' => '{', '<' => '>', '>' => '<',
-        '«' => '»', '»' => '«', '‹' => '›', '›' => '‹',
-        _ => c,
-    };
+        if (OpeningToClosing.TryGetValue(c, out int closing)) return (char)closing;
+        if (ClosingToOpening.TryGetValue(c, out int opening)) return (char)opening;
+        return c switch
+        {
+            '<' => '>', '>' => '<', '«' => '»', '»' => '«', '‹' => '›', '›' => '‹',
+            '≤' => '≥', '≥' => '≤',
+            _ => c,
+        };
+    }
 
-    private static bool IsNeutral(BidiClass t) => t is BidiClass.B or BidiClass.S or BidiClass.WS or BidiClass.ON or BidiClass.BN;
+    private static bool IsNeutral(BidiClass t) =>
+        t is BidiClass.B or BidiClass.S or BidiClass.WS or BidiClass.ON or BidiClass.LRI or BidiClass.RLI or BidiClass.FSI or BidiClass.PDI;
 
-    private static bool IsWhitespaceLike(BidiClass t) => t is BidiClass.WS or BidiClass.S or BidiClass.BN;
+    private static bool IsWhitespaceLike(BidiClass t) =>
+        t is BidiClass.WS or BidiClass.LRI or BidiClass.RLI or BidiClass.FSI or BidiClass.PDI
+            or BidiClass.BN or BidiClass.LRE or BidiClass.RLE or BidiClass.LRO or BidiClass.RLO or BidiClass.PDF;
 
     /// <summary>Digits count as right-to-left when resolving neutrals.</summary>
     private static BidiClass StrongForNeutrals(BidiClass t) => t is BidiClass.L ? BidiClass.L : BidiClass.R;

@@ -260,6 +260,23 @@ public sealed class TextLayouter
         int a = ps;
         while (a < pe)
         {
+            // A word between spaces that may break inside (ideographs, kana) moves to the next
+            // line whole when it fits there: a short Japanese word in a Latin line is not split.
+            if (a > lineStart && TextBreaks.IsSpace(_plain[a - 1]))
+            {
+                int wordEnd = a;
+                while (wordEnd < pe && !TextBreaks.IsSpace(_plain[wordEnd])) wordEnd++;
+                if (NextBreak(a, pe) < wordEnd)
+                {
+                    float wordW = MeasureRange(a, wordEnd);
+                    if (lineW + wordW > maxW + 0.01f && wordW <= maxW + 0.01f)
+                    {
+                        y = EmitLine(lineStart, TrimEnd(lineStart, a), y, baseLevel);
+                        lineStart = a;
+                        lineW = 0;
+                    }
+                }
+            }
             int b = NextBreak(a, pe);
             int core = b;
             while (core > a && TextBreaks.IsSpace(_plain[core - 1])) core--;

@@ -19,6 +19,7 @@ public class LocalizationManagerTests
         Assert.Equal("missing text", LocalizationManager.GetLocalizedText(LanguageKeys.yes));
 
         LocalizationManager.Init(BasePath(f));
+        LogManager.logLevel = LogLevel.All; // the lookup for a named language is a debug line
         Assert.Equal("Yes", LocalizationManager.GetLocalizedText(LanguageKeys.yes));
         Assert.Equal("Doctor", LocalizationManager.GetLocalizedText("doctor"));
         Assert.Equal("no text", LocalizationManager.GetLocalizedText("no_such_key"));
@@ -29,14 +30,19 @@ public class LocalizationManagerTests
     }
 
     [Fact]
-    public void A_key_missing_from_the_selected_language_shows_no_text_even_when_english_has_it()
+    public void A_key_missing_from_the_selected_language_shows_the_english_text_and_no_text_when_english_lacks_it_too()
     {
         using var f = new ClientFixture();
         LocalizationManager.Init(BasePath(f));
-        WriteFile(f, "ukrainian.json", "{\"yes\":\"Так\"}");
+        WriteFile(f, "ukrainian.json", "{\"yes\":\"Так\",\"only_here\":\"тут\"}");
         Assert.True(LocalizationManager.ChangeLanguage(LanguageId.Ukrainian));
         Assert.Equal("Так", LocalizationManager.GetLocalizedText(LanguageKeys.yes));
-        Assert.Equal("no text", LocalizationManager.GetLocalizedText(LanguageKeys.no));
+        Assert.Equal("No", LocalizationManager.GetLocalizedText(LanguageKeys.no));
+        Assert.Equal("тут", LocalizationManager.GetLocalizedText("only_here"));
+        Assert.Equal("no text", LocalizationManager.GetLocalizedText("no_such_key"));
+        var label = NewText();
+        LocalizationManager.SetText(label, LanguageKeys.game_quit);
+        Assert.Equal("Quit", label.Value);
     }
 
     [Fact]
@@ -94,6 +100,26 @@ public class LocalizationManagerTests
         Assert.Equal("Так", LocalizationManager.GetLocalizedText(LanguageId.Ukrainian, "yes"));
     }
 
+    [Fact]
+    public void A_built_in_file_a_data_update_installed_survives_the_next_start_and_the_others_are_restored()
+    {
+        using var f = new ClientFixture();
+        LocalizationManager.Init(BasePath(f));
+        var turkish = f.World.Storage.ReadAllText(Folder(f) + "/turkish.json");
+        WriteFile(f, "english.json", "{\"yes\":\"Yes (updated)\"}");
+        WriteFile(f, "turkish.json", "{\"yes\":\"edited\"}");
+        var record = new Tarn.Protocol.Updates.UpdateManifest { project = "tarn", version = "2" };
+        record.files.Add(new() { path = "Languages/english.json", size = 1, sha256 = "x" });
+        f.World.Storage.CreateDirectory(BasePath(f) + ".tarn-patch");
+        f.World.Storage.WriteAllText(BasePath(f) + ".tarn-patch/" + DataPatcher.InstalledFileName, Tarn.Protocol.Json.JsonParser.Parser.Serialize(record));
+
+        LocalizationManager.Init(BasePath(f)); // the next start
+
+        Assert.Equal("Yes (updated)", LocalizationManager.GetLocalizedText(LanguageKeys.yes));
+        Assert.Equal(turkish, f.World.Storage.ReadAllText(Folder(f) + "/turkish.json"));
+        Assert.Equal("Evet", LocalizationManager.GetLocalizedText(LanguageId.Turkish, "yes"));
+    }
+
     [Theory]
     [InlineData("not json at all")]
     [InlineData("")]
@@ -113,6 +139,9 @@ public class LocalizationManagerTests
 
         Assert.Contains(f.Errors, l => l.StartsWith("Language load failed ", StringComparison.Ordinal));
         Assert.False(LocalizationManager.IsLoaded(LanguageId.Ukrainian));
+        // Only languages that loaded are offered: no button for the broken file.
+        Assert.DoesNotContain(LanguageId.Ukrainian, LocalizationManager.AvailableLanguages);
+        Assert.Equal(LocalizationManager.BuiltInFiles().Count(), LocalizationManager.AvailableLanguages.Count);
         Assert.Equal("missing text", LocalizationManager.GetLocalizedText(LanguageId.Ukrainian, "yes"));
         Assert.Equal("Evet", LocalizationManager.GetLocalizedText(LanguageId.Turkish, "yes"));
         Assert.Equal("Yes", LocalizationManager.GetLocalizedText(LanguageKeys.yes));

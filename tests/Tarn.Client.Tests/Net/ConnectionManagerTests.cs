@@ -122,11 +122,12 @@ public class ConnectionManagerTests
         cm.Subscribe("message", p => order.Add("message " + p["data"]));
         Assert.Throws<InvalidOperationException>(() => cm.Subscribe("account", p => order.Add("second")));
 
+        LogManager.logLevel = LogLevel.All;
         cm.Connect(Local(server.Port));
         f.Until(() => order.Count == 3, "the deferred deliveries");
 
         Assert.Equal(["connected", "account 0", "message hé"], order);
-        // Deferred subscriptions log what they receive.
+        // At the debug level deferred subscriptions log what they receive.
         Assert.True(f.Logged("[ConnectionManager]: #New Message Recived From Server# \n key = account\n message: {"));
         cm.Disconnect();
     }
@@ -141,6 +142,7 @@ public class ConnectionManagerTests
         var cm = NewMain(f);
         string? token = null;
         cm.Subscribe("lobby", p => token = (string?)p.SelectToken("events[0].events[0].data.token"));
+        LogManager.logLevel = LogLevel.All; // received messages are logged at the debug level
         cm.Connect(Local(server.Port));
         f.Until(() => token != null, "the start answer");
 
@@ -325,12 +327,12 @@ public class ConnectionManagerTests
     }
 
     [Fact]
-    public async Task A_remote_close_shows_the_quit_notification_and_a_disconnect_does_not()
+    public async Task A_remote_close_shows_the_lost_connection_notification_and_a_disconnect_does_not()
     {
         await using var server = await LoopbackServer.StartAsync();
         using var f = new ClientFixture();
-        var notified = new List<(string Message, string Button, Action Quit)>();
-        ConnectionManager.OnRemoteCloseNotify = (m, b, q) => notified.Add((m, b, q));
+        var notified = new List<(string Message, string Button, Action Restart)>();
+        ConnectionManager.OnRemoteCloseNotify = (m, b, r) => notified.Add((m, b, r));
         var cm = Connected(f, server);
         int closes = 0;
         cm.OnConnectionClosed += () => closes++;
@@ -340,9 +342,9 @@ public class ConnectionManagerTests
         Assert.False(cm.IsConnected);
         var shown = Assert.Single(notified);
         Assert.Equal(("game_disconnected", "restart_game"), (shown.Message, shown.Button));
+        // Its button boots again (through the region list and sign-in); quitting is the notification's other button.
+        Assert.Equal((Action)StartupManager.BootAgain, shown.Restart);
         Assert.False(f.World.QuitWasRequested);
-        shown.Quit();
-        Assert.True(f.World.QuitWasRequested);
 
         // Connecting again works; a disconnect closes without a notification and forgets the subscriptions.
         var got = new List<string>();

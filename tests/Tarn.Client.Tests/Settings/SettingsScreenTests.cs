@@ -131,6 +131,22 @@ public class SettingsScreenTests
     }
 
     [Fact]
+    public void A_language_whose_file_failed_to_load_gets_no_button()
+    {
+        using var o = new Open(f =>
+        {
+            var folder = f.World.Storage.DataPath + "/GameData/Languages";
+            f.World.Storage.CreateDirectory(folder);
+            f.World.Storage.WriteAllText(folder + "/ukrainian.json", "{\"yes\": ");
+            f.World.Storage.WriteAllText(folder + "/icelandic.json", "{\"yes\":\"Já\"}");
+        });
+        var languages = o.LanguageButtons().Select(b => b.language).ToList();
+        Assert.DoesNotContain(LanguageId.Ukrainian, languages);
+        Assert.Contains(LanguageId.Icelandic, languages);
+        Assert.Equal(languages.Distinct(), languages);
+    }
+
+    [Fact]
     public void Volumes_follow_the_sliders_are_stored_on_release_and_read_by_a_new_player()
     {
         using var o = new Open(f =>

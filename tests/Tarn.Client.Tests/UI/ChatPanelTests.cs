@@ -217,4 +217,31 @@ public class ChatPanelTests
         chat.Enable();
         Assert.True(input.Interactable);
     }
+
+    [Theory]
+    [InlineData(LanguageId.English, "Hello مرحبا (test) 日本語 😀", false)]
+    [InlineData(LanguageId.English, "مرحبا Tarn 123 (رسالة)", true)]
+    [InlineData(LanguageId.Arabic, "hi there (ok)", false)]
+    [InlineData(LanguageId.Arabic, "😀 123", true)]
+    [InlineData(LanguageId.English, "😀 123", false)]
+    public void A_bubble_takes_the_direction_of_its_message_and_keeps_the_name_at_the_start(LanguageId language, string message, bool rightToLeft)
+    {
+        using var f = new UiFixture();
+        Assert.True(LocalizationManager.ChangeLanguage(language));
+        JoinLobby(f);
+        var chat = Panel(f);
+        LobbyManager.Lobby.OnMessageRecieved(Bo, Line(ChatType.Lobby, message));
+
+        var text = chat.Lines.Last().bubble!.text!;
+        Assert.Equal(rightToLeft, text.RightToLeft);
+        Assert.Equal(rightToLeft ? TextAlignment.TopRight : TextAlignment.TopLeft, text.Alignment);
+        var layout = text.Layout;
+        var first = layout.Lines[0];
+        var runs = layout.Runs.Skip(first.FirstRun).Take(first.RunCount).Where(r => r.Width > 0).ToList();
+        int at = layout.Plain.IndexOf("Bo", StringComparison.Ordinal);
+        var name = runs.Single(r => r.Start <= at && at < r.Start + r.Length);
+        // The name is the first thing read: leftmost in a left-to-right line, rightmost in a right-to-left one.
+        if (rightToLeft) Assert.Equal(runs.Max(r => r.X + r.Width), name.X + name.Width, 3);
+        else Assert.Equal(runs.Min(r => r.X), name.X, 3);
+    }
 }

@@ -75,29 +75,38 @@ public class NotificationTests
     }
 
     [Fact]
-    public void A_lost_connection_shows_the_notice_whose_one_button_quits()
+    public void A_lost_connection_offers_to_restart_the_game_or_to_quit()
     {
         using var f = new UiFixture();
         // What the connection manager calls on a remote close.
-        bool quit = false;
-        ConnectionManager.OnRemoteCloseNotify(ConnectionManager.disconnectedKey, ConnectionManager.restartKey, () => { quit = true; f.World.Quit(); });
-        var root = f.Canvas.Children.Single(c => c.Name == "ErrorNotification");
-        var n = root.GetComponentInChildren<Notification>()!;
-        f.Host.RunFor(0.5);
-        Assert.Equal("Restart", n.acceptButton!.Node.GetComponentInChildren<Text>()!.Value);
+        int restarts = 0;
+        Notification Show()
+        {
+            ConnectionManager.OnRemoteCloseNotify(ConnectionManager.disconnectedKey, ConnectionManager.restartKey, () => restarts++);
+            var root = f.Canvas.Children.Last(c => c.Name == "ErrorNotification");
+            f.Host.RunFor(0.5);
+            return root.GetComponentInChildren<Notification>()!;
+        }
+
+        var n = Show();
         Assert.Equal(LocalizationManager.GetLocalizedText(LanguageKeys.game_disconnected), n.mainMessage!.Value);
-        Assert.False(n.declineButton!.Node.ActiveInHierarchy);
-
+        Assert.Equal("Restart", n.acceptButton!.Node.GetComponentInChildren<Text>()!.Value);
+        Assert.Equal("Quit", n.declineButton!.Node.GetComponentInChildren<Text>()!.Value);
         f.Click(n.acceptButton!.RectTransform.VisualRect.Center);
+        Assert.Equal(1, restarts);
+        Assert.False(f.World.QuitWasRequested);
+        Assert.False(n.IsAlive && !n.IsDestroyPending);
 
-        Assert.True(quit);
+        n = Show();
+        f.Click(n.declineButton!.RectTransform.VisualRect.Center);
+        Assert.Equal(1, restarts);
         Assert.True(f.World.QuitWasRequested);
 
         // Without the helper the connection manager's own handler is back.
         f.Helper.Node.Destroy();
         f.Host.Step();
         ConnectionManager.OnRemoteCloseNotify(ConnectionManager.disconnectedKey, ConnectionManager.restartKey, () => { });
-        Assert.DoesNotContain(f.Canvas.Children, c => c.Name == "ErrorNotification" && c.IsAlive);
+        Assert.DoesNotContain(f.Canvas.Children, c => c.Name == "ErrorNotification" && c.IsAlive && !c.IsDestroyPending);
         Assert.True(f.Client.Logged("Connection lost (game_disconnected)"));
     }
 

@@ -260,3 +260,56 @@ public class GamePlayerTests
         Assert.Null(h.singleHighlighted);
     }
 }
+
+public class StagingStepTests
+{
+    [Fact]
+    public void A_performer_can_wait_for_another_players_queue_and_for_a_released_hold()
+    {
+        using var f = new ClientFixture();
+        var v = new VillageSetup(f, players: 4);
+        var blocker = v[1];
+        var target = v[3];
+        var order = new List<string>();
+        var ends = v.CountEnds(blocker);
+        var targetEnds = v.CountEnds(target);
+        blocker.RunOn(target, () =>
+        {
+            target.GetOutHouse(target.house);
+            target.ClipStep(Character.CharacterAnimationController.scaretext);
+            target.GetInHouse(target.house);
+        });
+        blocker.Instant(() => order.Add("blocker goes on"));
+        var release = blocker.HoldStep();
+        blocker.Instant(() => order.Add("released"));
+        blocker.EndStep();
+        blocker.StartQueue();
+        Assert.True(f.Host.RunUntil(() => order.Count == 1, 30));
+        Assert.False(target.actionqueue.isworking);
+        f.Host.RunFor(2);
+        Assert.Single(order);
+        release();
+        release();
+        Assert.Equal(new[] { "blocker goes on", "released" }, order);
+        Assert.Equal(1, ends());
+        Assert.Equal(0, targetEnds());
+    }
+
+    [Fact]
+    public void A_custom_step_ends_once_however_often_it_is_ended()
+    {
+        using var f = new ClientFixture();
+        var v = new VillageSetup(f, players: 2);
+        var p = v[1];
+        Action? end = null;
+        int after = 0;
+        p.CustomStep(done => end = done);
+        p.Instant(() => after++);
+        p.StartQueue();
+        Assert.Equal(0, after);
+        end!();
+        end();
+        Assert.Equal(1, after);
+        Assert.False(p.actionqueue.isworking);
+    }
+}

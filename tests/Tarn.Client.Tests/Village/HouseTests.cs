@@ -229,3 +229,29 @@ public class HighlightTests
         Assert.Equal("Outline", a.Look);
     }
 }
+
+public class VillageClipTests
+{
+    [Fact]
+    public void Every_house_clip_is_on_its_layer_and_reports_its_end_and_every_figure_clip_reports_its_end()
+    {
+        foreach (var controller in new[] { VillageClips.HouseController, VillageClips.FakeHouseController })
+        {
+            foreach (var (clip, layer) in House.HouseAnimationController.Clips)
+            {
+                var state = controller.Layers[layer].GetState(clip);
+                Assert.True(state?.Clip != null, $"{controller.Name}: no clip '{clip}' on layer {layer}");
+                Assert.Contains(state!.Clip!.Events, e => e.FunctionName == VillageClips.HouseEnd && Math.Abs(e.Time - state.Clip.Length) < 1e-4);
+            }
+        }
+        var figure = VillageClips.CharacterController;
+        foreach (var clip in Character.CharacterAnimationController.Clips)
+        {
+            var state = figure.Layers[0].GetState(clip);
+            Assert.True(state?.Clip != null, $"no figure clip '{clip}'");
+            Assert.Contains(state!.Clip!.Events, e => e.FunctionName == VillageClips.CharacterEnd && Math.Abs(e.Time - state.Clip.Length) < 1e-4);
+        }
+        Assert.Equal(2, figure.Layers[0].GetState(Character.CharacterAnimationController.blametext)!.Clip!.Events.Count(e => e.FunctionName == VillageClips.CharacterEnd));
+        Assert.NotNull(figure.Parameters.FirstOrDefault(p => p.Name == Character.CharacterAnimationController.movingtext));
+    }
+}

@@ -25,6 +25,9 @@ public class TextLayoutTests
     [InlineData("漢字かな交じり文", 60, new[] { "漢字か", "な交じ", "り文" })]
     [InlineData("これは、テスト", 60, new[] { "これ", "は、テ", "スト" })]
     [InlineData("ภาษาไทย", 30, new[] { "ภาษ", "าไท", "ย" })]
+    // A short word of ideographs moves to the next line whole instead of being split.
+    [InlineData("Hello 日本語 ok", 100, new[] { "Hello", "日本語 ok" })]
+    [InlineData("ab 漢字かな交じり文", 60, new[] { "ab 漢", "字かな", "交じり", "文" })]
     public void Lines_break_at_spaces_around_ideographs_and_inside_words_too_wide(string value, float width, string[] expected)
     {
         var kit = new UiKit();
