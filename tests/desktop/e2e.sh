@@ -58,10 +58,11 @@ fi
 play "$ROOT/tests/desktop/menu.script" "$BASE" || failed "$BASE"
 check "$BASE"
 
-# The bots play at random: a match can end without anyone hanged, or kill the player before the
-# vote. Only then is another match played (at most three); any other failure fails at once.
+# The deal and the bots are random: the player may be dealt a Survivor (no other house to act on),
+# be killed before the vote, or see the match end without a hanging. Only then is another match
+# played (at most five); any other failure fails at once.
 out=$BASE/match
-for attempt in 1 2 3; do
+for attempt in 1 2 3 4 5; do
   if play "$ROOT/tests/desktop/match.script" "$out" --match-time-scale 0.4; then
     check "$out"
     exit 0
@@ -72,5 +73,5 @@ for attempt in 1 2 3; do
   fi
   failed "$out"
 done
-echo "e2e: three matches ended without a hanging"
+echo "e2e: five matches went other ways"
 exit 1

@@ -203,10 +203,16 @@ public sealed partial class GameController : Behaviour, IMatchHandler
     // the end): the player is told, and goes back to the menu with nothing left subscribed.
     private void OnServerLost()
     {
-        if (_leaving || _ended) return;
+        if (_leaving || _ended || !IsAlive) return;
         LogManager.LogWarning(Tag, "The match server's connection was lost");
-        Notices.ShowError(connectionLostKey.ToString());
-        LeaveGame();
+        // Handled on the next frame: a program closing down (its own server stopping under it)
+        // runs no more frames and changes no scene on its way out.
+        CallDelayed(() =>
+        {
+            if (_leaving || _ended || World.QuitWasRequested) return;
+            Notices.ShowError(connectionLostKey.ToString());
+            LeaveGame();
+        }, 0);
     }
 
     /// <summary>Looks the watchdog over the running performance: a stage that is gone, or one that never ends, does not stall the queue.</summary>

@@ -49,7 +49,7 @@ internal static class InputScript
           wait SECONDS                  let the game run
           screenshot FILE               write the window as PNG (relative to --script-out)
           log-contains TEXT [TIMEOUT]   wait until the log has a line containing TEXT
-          log-before TEXT OTHER [TIMEOUT]  the same, but fail at once if a line containing OTHER comes first
+          log-before TEXT OTHER [TIMEOUT]  the same, but fail at once if a line containing OTHER comes first (or is that line)
           expect-scene NAME             fail unless the scene NAME is the one loaded
           expect-window WIDTH HEIGHT    fail unless the window's drawing size is WIDTH x HEIGHT
           expect-quit [TIMEOUT]         pass when the game quits by itself (during the step before or this one)

@@ -152,7 +152,7 @@ internal sealed class ScriptRunner : IDisposable
                 {
                     int found = _log.FindIndex(l => l.Contains(step.Text, StringComparison.Ordinal));
                     int other = _log.FindIndex(l => l.Contains(step.Other, StringComparison.Ordinal));
-                    if (other >= 0 && (found < 0 || other < found)) return $"a line containing '{step.Other}' came first";
+                    if (other >= 0 && (found < 0 || other <= found)) return $"a line containing '{step.Other}' came first";
                     if (found >= 0) return Done(out done);
                 }
                 return late ? $"after {Seconds(step.Number)} s no log line contains '{step.Text}'" : null;
