@@ -105,6 +105,10 @@ if CONFIG=$CONFIG tests/desktop/report.sh; then passed=$((passed + 1)); else fai
 log "desktop e2e: data update"
 if CONFIG=$CONFIG tests/desktop/update.sh; then passed=$((passed + 1)); else failed=$((failed + 1)); fi
 
+# --- the art under Xvfb: the menu's backgrounds, the art scene, the village by day and by night
+log "desktop e2e: the art"
+if CONFIG=$CONFIG tests/desktop/art.sh; then passed=$((passed + 1)); else failed=$((failed + 1)); fi
+
 echo
 echo "$passed passed, $failed failed, $skipped skipped"
 [ "$failed" -eq 0 ]

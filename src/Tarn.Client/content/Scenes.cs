@@ -17,6 +17,8 @@ public static class Scenes
         world.RegisterScene(SceneNames.Languages, scene => LanguageScreen.Build(scene, options));
         world.RegisterScene(SceneNames.ChatPreview, scene => ChatPanel.BuildPreview(scene, options));
         world.RegisterScene(SceneNames.Village, VillageScene.Build);
+        world.RegisterScene(SceneNames.Art, ArtScene.Build);
+        world.RegisterScene(SceneNames.VillageNight, ArtScene.BuildVillageNight);
     }
 
     /// <summary>The long-lived services object: scene changer (with its cover), delayed calls, the UI helper, the main connection, the fetcher and the lobby wiring.</summary>
