@@ -90,6 +90,8 @@ smoke boot
 SMOKE_USER_DATA='{"keys":["howtoplayshowed"],"values":[true]}' smoke menu --smoke-after 5
 smoke gallery --scene gallery
 smoke village --scene village --smoke-after 3
+smoke actionlog --scene actionlog --smoke-after 4
+smoke endpanel --scene endpanel --smoke-after 6
 
 # --- the menu end to end in the window, driven by a script of clicks and keys
 log "desktop e2e: the menu script and a whole match"

@@ -260,7 +260,7 @@ public static class Creatures
             var burrow = Burrow(root, at);
             all.Add(Bunny(root, burrow.Point(WaypointEnum.RabbitNestFront) + new Vector2(0.35f, -0.2f), burrow, new Random(rng.Next())));
         }
-        for (int i = 0; i < Flowerbeds.Length * 2; i++)
+        for (int i = 0; i < Flowerbeds.Length + 2; i++)
         {
             var bed = Flowerbeds[i % Flowerbeds.Length];
             var flower = new Node("Flowerbed") { LocalPosition = bed };
@@ -292,7 +292,7 @@ public static class Creatures
 
     private static Bird Bird(Node root, Vector2 at, BirdNest nest, Random random)
     {
-        var node = new Node("Bird") { LocalPosition = at };
+        var node = new Node("Bird") { LocalPosition = at, LocalScale = new Vector2(1.25f, 1.25f) };
         root.AddChild(node);
         node.AddComponent(new SortingGroup { SortingLayer = "Foreground", SortingOrder = 5 });
         Sprite(node, "Shadow", VillageSprites.VillagerShadow, "Foreground", -1, new Vector2(0, -0.02f), Color.Black.WithAlpha(0.18f)).Node.LocalScale = new Vector2(0.5f, 0.5f);
@@ -343,10 +343,10 @@ public static class Creatures
 
     private static Butterfly Butterfly(Node root, Vector2 at, EntitiyNest flower, Color color, Random random)
     {
-        var node = new Node("Butterfly") { LocalPosition = at };
+        // Big enough to be seen flitting at the village's resting zoom; too light for a shadow.
+        var node = new Node("Butterfly") { LocalPosition = at, LocalScale = new Vector2(1.5f, 1.5f) };
         root.AddChild(node);
         node.AddComponent(new SortingGroup { SortingLayer = "Foreground" });
-        Sprite(node, "Shadow", VillageSprites.VillagerShadow, "Foreground", -1, Vector2.Zero, Color.Black.WithAlpha(0.12f)).Node.LocalScale = new Vector2(0.25f, 0.25f);
         var body = Sprite(node, "Body", CreatureSprites.ButterflyOpen, "Foreground", 0, color: color);
         var animator = node.AddComponent(new Animator { Controller = CreatureClips.ButterflyController });
         var butterfly = node.AddComponent(new Butterfly { mainSprite = body, animator = animator, flower = flower, speed = 0.8f, nextWaypointDistance = 0.03f, random = random });

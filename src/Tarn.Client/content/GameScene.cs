@@ -136,8 +136,8 @@ public static class GameScene
         });
 
         BuildAnnouncer(screen, game);
-        game.gameActionLogDisplayer = screen.AddComponent<GameActionLogDisplayer>();
-        BuildEndPanel(canvas, game);
+        game.gameActionLogDisplayer = GameActionLogTemplates.Build(screen);
+        game.endPanel = GameEndTemplates.Build(canvas, game.RejoinLobby, game.LeaveGame);
         BuildIconPanel(canvas);
     }
 
@@ -241,59 +241,6 @@ public static class GameScene
         layer.DefaultState = "Hidden";
         return panel.AddComponent(new Animator { Controller = controller });
     }
-
-    private static void BuildEndPanel(Node canvas, GameController game)
-    {
-        var root = new Node("GameEnd");
-        root.AddComponent<RectTransform>().Stretch();
-        canvas.AddChild(root);
-        var group = root.AddComponent(new CanvasGroup { Alpha = 0 });
-        root.AddComponent(new Image { Color = Color.FromHex("#0B0F17").WithAlpha(0.78f) });
-        var card = Widgets.Place(root, "Card", 0, 0, 900, 600);
-        Place(card, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero);
-        card.AddComponent(new Image { Sprite = UiSprites.Panel, Type = ImageType.Sliced, Color = Widgets.Surface.WithAlpha(0.97f) });
-        var header = Widgets.Place(card, "Header", 0, 0, 900, 96);
-        var headerImage = header.AddComponent(new Image { Sprite = UiSprites.Panel, Type = ImageType.Sliced });
-        var win = Widgets.Place(header, "Result", 20, 10, 860, 76);
-        var winText = win.AddComponent(new Text { FontSize = 52, Color = Color.White, Alignment = TextAlignment.Center, Wrap = false, BestFit = true, MinSize = 20, MaxSize = 52, RaycastTarget = false });
-        var holder = Widgets.Place(card, "Players", 30, 116, 840, 390);
-        var grid = holder.AddComponent(new GridLayoutGroup { CellSize = new Vector2(200, 118), Spacing = new Vector2(10, 10), ChildAlignment = TextAlignment.Top });
-        var back = Widgets.Button(card, "BackToLobby", "", 150, 526, 280, 52);
-        Widgets.Localize(back, LanguageKeys.lobby_return);
-        back.OnClick.AddListener(game.RejoinLobby);
-        var leave = Widgets.Button(card, "EndLeave", "", 470, 526, 280, 52);
-        Widgets.Localize(leave, LanguageKeys.game_leave);
-        leave.OnClick.AddListener(game.LeaveGame);
-        game.endPanel = root.AddComponent(new GameEndPanel { header = headerImage, wintext = winText, winnersHolder = holder, userTemplate = EndCard, group = group });
-        root.SetActive(false);
-    }
-
-    /// <summary>One player's card at the end.</summary>
-    public static readonly Template EndCard = new("GameEndUser", () =>
-    {
-        var node = new Node("GameEndUser");
-        node.AddComponent<RectTransform>();
-        var group = node.AddComponent(new CanvasGroup { Alpha = 0 });
-        var frame = node.AddComponent(new Image { Sprite = UiSprites.Panel, Type = ImageType.Sliced, RaycastTarget = false });
-        var back = Widgets.Place(node, "Back", 4, 4, 192, 110);
-        back.AddComponent(new Image { Sprite = UiSprites.Panel, Type = ImageType.Sliced, Color = Widgets.Surface, RaycastTarget = false });
-        var inner = Widgets.Place(node, "Base", 4, 4, 192, 110);
-        var panelBase = inner.AddComponent(new Image { Sprite = UiSprites.Panel, Type = ImageType.Sliced, RaycastTarget = false });
-        var figure = Widgets.Place(inner, "Figure", 10, 14, 40, 40);
-        var charBase = figure.AddComponent(new Image { Sprite = UiSprites.Knob, RaycastTarget = false });
-        var crown = Widgets.Place(inner, "Crown", 14, -6, 32, 22);
-        crown.AddComponent(new Image { Sprite = VillageSprites.SignPresident, PreserveAspect = true, RaycastTarget = false });
-        var iconNode = Widgets.Place(inner, "Icon", 138, 10, 44, 44);
-        var iconImage = iconNode.AddComponent(new Image { PreserveAspect = true, RaycastTarget = false });
-        var icon = iconNode.AddComponent(new IconObject { image = iconImage });
-        var name = Widgets.Place(inner, "Name", 58, 18, 78, 30);
-        // Names show as written: no markup of theirs is read.
-        var nameText = name.AddComponent(new Text { FontSize = 20, Color = Palette.Mist, Wrap = false, BestFit = true, MinSize = 10, MaxSize = 20, RaycastTarget = false, RichText = false });
-        var role = Widgets.Place(inner, "RoleName", 10, 64, 172, 34);
-        var roleText = role.AddComponent(new Text { FontSize = 22, Wrap = false, BestFit = true, MinSize = 10, MaxSize = 22, Alignment = TextAlignment.Center, RaycastTarget = false });
-        node.AddComponent(new GameEndUser { panelBase = panelBase, charBase = charBase, highlight = frame, crown = crown.GetComponent<Image>(), icon = icon, username = nameText, rolename = roleText, group = group });
-        return node;
-    });
 
     // ---- helpers -------------------------------------------------------------------
 

@@ -19,6 +19,8 @@ public static class Scenes
         world.RegisterScene(SceneNames.Village, VillageScene.Build);
         world.RegisterScene(SceneNames.Art, ArtScene.Build);
         world.RegisterScene(SceneNames.VillageNight, ArtScene.BuildVillageNight);
+        world.RegisterScene(SceneNames.ActionLog, scene => MatchLogPreview.BuildLog(scene, options));
+        world.RegisterScene(SceneNames.EndPanel, scene => MatchLogPreview.BuildEnd(scene, options));
     }
 
     /// <summary>The long-lived services object: scene changer (with its cover), delayed calls, the UI helper, the main connection, the fetcher and the lobby wiring.</summary>

@@ -72,9 +72,7 @@ public static class VillageLayout
         Child(frame, "Rope", new Vector2(0.305f, 1.07f)).AddComponent(new SpriteRenderer { Sprite = CreatureSprites.GallowsRope, SortingLayer = VillageTemplates.SortingLayer, SortingOrder = 1 });
         gallows.AddComponent(new Animator { Controller = CreatureClips.GallowsController });
         gallows.AddComponent<Gallows>();
-        var ejectorNode = Child(root, "Ejector", HangPoint + new Vector2(0, 1.6f));
-        var holder = Child(ejectorNode, "EjectHolder", Vector2.Zero);
-        var ejector = ejectorNode.AddComponent(new Ejector { ejectHolder = holder });
+        var ejector = EjectorClips.Add(root, HangPoint);
 
         foreach (var (x, y, kind) in Trees) Tree(root, new Vector2(x, y), kind);
         Creatures.Populate(root);

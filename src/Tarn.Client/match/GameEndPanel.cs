@@ -1,4 +1,3 @@
-using System.Collections;
 using MessageStructures.Game;
 using Tarn.Engine;
 using Tarn.Protocol.Vocabulary;
@@ -6,58 +5,93 @@ using Tarn.Protocol.Vocabulary;
 namespace Tarn.Client;
 
 /// <summary>
-/// The end of the match: the winning side's colour, the player's own result, and one card per
-/// player (innocents first), each appearing after the previous card's entry.
+/// The end of the match: the header in the winning side's colour, the player's own result, and
+/// one card per player, innocents first, then impostors, then the neutral roles; each card comes
+/// in after the previous card's entry animation, the first after the panel has opened.
 /// </summary>
 public sealed class GameEndPanel : Behaviour
 {
+    private static readonly string Tag = LogManager.Prefix(nameof(GameEndPanel));
+
+    /// <summary>The animator state that opens the panel; its clip ends with <see cref="PanelOpened"/>.</summary>
+    public const string OpenState = "Open";
+
+    /// <summary>Raised by the opening animation when the panel is fully open.</summary>
     public event Action? OnPanelOpened;
 
     public Image? header;
     public Text? wintext;
     public Node? winnersHolder;
     public Template? userTemplate;
-    /// <summary>What fades the panel in.</summary>
-    public CanvasGroup? group;
-    public float openSeconds = 0.35f;
+    public Animator? animator;
+
+    /// <summary>The lobby colour of a player (none for a player this client never saw).</summary>
+    public Func<Member, LobbyColor?> colorOf = LobbyManager.GetUserColor;
 
     private ActionQueue _chain = new();
 
-    /// <summary>The result shown last.</summary>
+    /// <summary>The result shown last (none for a result built without a server).</summary>
     public GameEnd? Shown { get; private set; }
+    public RoleClass WinnerClass { get; private set; }
+    public bool Win { get; private set; }
+
+    /// <summary>The cards shown so far, in showing order.</summary>
     public readonly List<GameEndUser> cards = new();
+
+    /// <summary>Every card has come in.</summary>
+    public bool Complete { get; private set; }
 
     public void ShowPanel(GameEnd end)
     {
         Shown = end;
-        if (header != null) header.Color = LobbyColorSetting.Instance.GetClassColor(end.winnerClass).WithAlpha(header.Color.A);
-        if (wintext != null) LocalizationManager.SetText(wintext, end.win ? LanguageKeys.game_winned : LanguageKeys.game_losed);
         var users = (end.users ?? new List<GameEnd.EndData>()).Where(u => u != null).OrderBy(u => (int)u.roleclass).ToList();
-        foreach (var card in cards) card.Node.Destroy();
+        // Colours are looked up now, while the lobby still knows them.
+        var rows = users.Select(u => (Action<GameEndUser>)(card => card.Display(u, u.user is { } m ? colorOf(m) : null))).ToList();
+        Present(end.winnerClass, end.win, rows);
+    }
+
+    /// <summary>The tutorial's form: a result with rows built in place, shown in the same way.</summary>
+    public void ShowPanel(RoleClass winnerClass, bool win, IReadOnlyList<EndData> users)
+    {
+        Shown = null;
+        var rows = users.Where(u => u != null).OrderBy(u => (int)u.roleclass).Select(u => (Action<GameEndUser>)(card => card.Display(u))).ToList();
+        Present(winnerClass, win, rows);
+    }
+
+    private void Present(RoleClass winnerClass, bool win, List<Action<GameEndUser>> rows)
+    {
+        WinnerClass = winnerClass;
+        Win = win;
+        Complete = false;
+        if (header != null) header.Color = LobbyColorSetting.Instance.GetClassColor(winnerClass).WithAlpha(header.Color.A);
+        // The result line follows only the player's own result, not the player's row.
+        if (wintext != null) LocalizationManager.SetText(wintext, win ? LanguageKeys.game_winned : LanguageKeys.game_losed);
+
+        foreach (var card in cards) if (card.IsAlive) card.Node.Destroy();
         cards.Clear();
         if (winnersHolder != null)
-            foreach (var child in winnersHolder.Children.ToArray()) child.Destroy();
+            for (int i = winnersHolder.Children.Count - 1; i >= 0; i--) winnersHolder.Children[i].Destroy();
 
+        // A new result drops the steps of the one before.
         _chain.Clear();
-        _chain = new ActionQueue();
-        var chain = _chain;
+        var chain = _chain = new ActionQueue();
         chain.Add(() =>
         {
             void Opened()
             {
                 OnPanelOpened -= Opened;
-                chain.Next();
+                if (chain == _chain) chain.Next();
             }
             OnPanelOpened += Opened;
             Open();
         });
-        foreach (var user in users)
+        foreach (var row in rows)
         {
-            var color = user.user is { } m ? LobbyManager.GetUserColor(m) : null;
             chain.Add(() =>
             {
-                if (userTemplate == null || winnersHolder == null)
+                if (userTemplate == null || winnersHolder == null || !winnersHolder.IsAlive)
                 {
+                    LogManager.LogWarning(Tag, "The end panel has no place for its cards");
                     chain.Next();
                     return;
                 }
@@ -66,90 +100,29 @@ public sealed class GameEndPanel : Behaviour
                 void Entered(GameEndUser c)
                 {
                     c.OnInitAnimationEnded -= Entered;
-                    chain.Next();
+                    if (chain == _chain) chain.Next();
                 }
                 card.OnInitAnimationEnded += Entered;
-                card.Display(user, color);
+                row(card);
             });
         }
+        chain.OnActionsEnded += () => Complete = chain == _chain;
         chain.BeginCallChain();
     }
 
     private void Open()
     {
         Node.SetActive(true);
-        if (group == null)
-        {
-            OnPanelOpened?.Invoke();
-            return;
-        }
-        StartRoutine(Fade());
+        if (animator != null && animator.HasState(OpenState)) animator.Play(OpenState);
+        else PanelOpened();
     }
 
-    private IEnumerator Fade()
+    /// <summary>Called by the end of the opening animation.</summary>
+    public void PanelOpened() => OnPanelOpened?.Invoke();
+
+    protected override void OnDestroy()
     {
-        for (float t = 0; t < openSeconds; t += Time.DeltaTime)
-        {
-            group!.Alpha = t / openSeconds;
-            yield return null;
-        }
-        group!.Alpha = 1;
-        OnPanelOpened?.Invoke();
+        _chain.Clear();
+        OnPanelOpened = null;
     }
-}
-
-/// <summary>One player's card at the end: name, role in its class colour, a frame and a crown for winners.</summary>
-public sealed class GameEndUser : Behaviour
-{
-    public event Action<GameEndUser>? OnInitAnimationEnded;
-
-    public Image? panelBase;
-    public Image? charBase;
-    public Image? highlight;
-    public Image? crown;
-    public IconObject? icon;
-    public Text? username;
-    public Text? rolename;
-    public CanvasGroup? group;
-    public float enterSeconds = 0.18f;
-    public Color winSprite = Color.FromHex("#FFD166");
-    public Color loseSprite = Color.FromHex("#5B6475");
-
-    public GameEnd.EndData? Data { get; private set; }
-
-    public void Display(GameEnd.EndData player, LobbyColor? colour = null)
-    {
-        Data = player;
-        if (username != null) username.Value = player.user?.username ?? "";
-        var entry = IconData.Instance.GetIcon(player.role);
-        icon?.Display(entry);
-        icon?.SetClass(player.roleclass);
-        var classColor = LobbyColorSetting.Instance.GetClassColor(player.roleclass);
-        if (rolename != null)
-        {
-            rolename.Value = LocalizationManager.GetLocalizedText(entry?.getName() ?? "unknown");
-            rolename.Color = classColor;
-        }
-        if (charBase != null) charBase.Color = LobbyColorSetting.Instance.GetColor(colour ?? LobbyColor.White);
-        if (panelBase != null) panelBase.Color = classColor.WithAlpha(0.2f);
-        if (highlight != null) highlight.Color = player.winned ? winSprite : loseSprite;
-        crown?.Node.SetActive(player.winned);
-        StartRoutine(Enter());
-    }
-
-    private IEnumerator Enter()
-    {
-        if (group != null)
-        {
-            for (float t = 0; t < enterSeconds; t += Time.DeltaTime)
-            {
-                group.Alpha = t / enterSeconds;
-                yield return null;
-            }
-            group.Alpha = 1;
-        }
-        OnInitAnimationEnded?.Invoke(this);
-    }
-
-    protected override void OnDestroy() => OnInitAnimationEnded = null;
 }

@@ -31,6 +31,7 @@ internal sealed class SpritePainters
         IconPainters.RegisterAll(this);
         ReportPainters.RegisterAll(this);
         VillagePainters.RegisterAll(this);
+        MatchLogPainters.RegisterAll(this);
         // The painted art comes after the simple painters and replaces them by sprite name.
         MenuPainters.RegisterAll(this);
         Village.CreaturePainters.RegisterAll(this);

@@ -14,16 +14,15 @@ public class SoundDesignTests
     [Fact]
     public void Every_sound_name_has_a_clip_and_the_menu_plays_three_tunes()
     {
-        // The clips are made on first use, not when the lists are built or looked up. (The clip
-        // cache is the process's: earlier tests may have played some already, so only what this
-        // test does is counted.)
-        var before = SoundLibrary.Counts;
+        // Clips are kept for the process: start from none, whatever earlier tests played.
+        SoundLibrary.Reset();
         var lists = new GameAudios();
         foreach (var type in Enum.GetValues<AudioClipType>())
             Assert.True(lists.Find(type) != null, $"no sound for {type}");
         Assert.Equal(3, lists.musics.Count);
         Assert.Equal(3, lists.musics.Select(m => m.clip!.Name).Distinct().Count());
-        Assert.Equal(before, SoundLibrary.Counts);
+        // The clips are made on first use, not when the lists are built.
+        Assert.All(lists.musics, m => Assert.False(m.clip!.IsLoaded));
     }
 
     [Fact]
