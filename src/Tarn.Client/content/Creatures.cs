@@ -271,6 +271,7 @@ public static class Creatures
         var keeper = new Node("GameEnviromentManager");
         root.AddChild(keeper);
         keeper.AddComponent(new GameEnviromentManager { entities = all });
+        keeper.AddComponent(new VillageAmbience { random = new Random(rng.Next()) });
         return all;
     }
 

@@ -495,3 +495,43 @@ public sealed class GameEnviromentManager : Behaviour
         }
     }
 }
+
+/// <summary>
+/// The village's own sounds on the effect channel, far under everything else: birds calling
+/// now and then by day; crickets, and at times a frog, by night.
+/// </summary>
+public sealed class VillageAmbience : Behaviour
+{
+    public float birdEvery = 6f, cricketEvery = 4f, frogEvery = 11f;
+    public Random random = new();
+    private bool _night;
+    private float _nextBird = 2f, _nextCricket = 1f, _nextFrog = 5f;
+
+    public bool IsNight => _night;
+
+    protected override void Start()
+    {
+        var clock = GameTimeController.instance;
+        _night = clock != null && clock.Intensity < (clock.nightLight + clock.dayLight) / 2;
+        GameTimeController.OnGameTimeChanged += OnTime;
+    }
+
+    protected override void OnDestroy() => GameTimeController.OnGameTimeChanged -= OnTime;
+
+    private void OnTime(GameTime time) => _night = time == GameTime.Night;
+
+    /// <summary>The next wait: around <paramref name="every"/> seconds, never the same twice.</summary>
+    private float Wait(float every) => every * (0.6f + 0.8f * (float)random.NextDouble());
+
+    protected override void Update()
+    {
+        float dt = Time.DeltaTime;
+        if (!_night)
+        {
+            if ((_nextBird -= dt) < 0) { _nextBird = Wait(birdEvery); AudioManager.Play(AudioManager.AudioType.SFX, AudioClipType.AmbienceBirds); }
+            return;
+        }
+        if ((_nextCricket -= dt) < 0) { _nextCricket = Wait(cricketEvery); AudioManager.Play(AudioManager.AudioType.SFX, AudioClipType.AmbienceCrickets); }
+        if ((_nextFrog -= dt) < 0) { _nextFrog = Wait(frogEvery); AudioManager.Play(AudioManager.AudioType.SFX, AudioClipType.AmbienceFrog); }
+    }
+}

@@ -36,6 +36,10 @@ public enum AudioClipType
     ButtonClick = 24,
     /// <summary>A language button of the settings screen.</summary>
     LanguageSelect = 25,
+    /// <summary>The village's own sounds: birdsong by day, crickets and a frog by night.</summary>
+    AmbienceBirds = 26,
+    AmbienceCrickets = 27,
+    AmbienceFrog = 28,
 }
 
 /// <summary>One named sound of the shared sound list.</summary>
