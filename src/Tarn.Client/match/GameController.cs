@@ -697,6 +697,7 @@ public sealed partial class GameController : Behaviour, IMatchHandler
         }
         // The general end (the next event) comes first; the clean-up right after it.
         player.OnEventAnimationEnded += Died;
+        LogManager.Log(Tag, "staging death: ", data.reason.ToString(), " of seat ", player.id.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Stage(player, () => player.Die(ejector, waypointController, data));
     }
 
