@@ -9,7 +9,9 @@ namespace Tarn.Client.Content;
 /// "creature-bird-down" (the two wing beats), "creature-nest", "creature-bunny",
 /// "creature-bunny-hop", "creature-bunny-sniff", "creature-burrow" (the mound with its hole),
 /// "creature-burrow-mask" (the hole's shape, for the masks), "creature-butterfly-open",
-/// "creature-butterfly-closed" (white, tinted per butterfly), "gallows-platform", "gallows-rope".
+/// "creature-butterfly-closed" (white, tinted per butterfly), "gallows-platform", "gallows-rope";
+/// and the village's ring path as one picture, "village-ring-path" (painted at half the village's
+/// pixels per unit: a soft band needs no more).
 /// </summary>
 public static class CreatureSprites
 {
@@ -26,6 +28,11 @@ public static class CreatureSprites
     public const string ButterflyClosed = "creature-butterfly-closed";
     public const string GallowsPlatform = "gallows-platform";
     public const string GallowsRope = "gallows-rope";
+    public const string RingPath = "village-ring-path";
+    /// <summary>The ring's half axes in world units and the path's width: the picture is made to these.</summary>
+    public static readonly Vector2 RingRadii = VillageLayout.MeetRingRadii;
+    public const float RingWidth = 0.32f;
+    public const float RingPixelsPerUnit = 64f;
 
     private static int _registered;
 
@@ -45,6 +52,8 @@ public static class CreatureSprites
         yield return S(ButterflyClosed, 24, 20);
         yield return S(GallowsPlatform, 150, 60, new Vector2(0.5f, 0.4f));
         yield return S(GallowsRope, 20, 60, new Vector2(0.5f, 1f));
+        yield return new SpriteInfo(RingPath, (int)MathF.Ceiling((RingRadii.X + RingWidth) * 2 * RingPixelsPerUnit),
+            (int)MathF.Ceiling((RingRadii.Y + RingWidth) * 2 * RingPixelsPerUnit), RingPixelsPerUnit);
     }
 
     private static SpriteInfo S(string name, int w, int h, Vector2? pivot = null) =>

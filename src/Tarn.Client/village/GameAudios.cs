@@ -174,7 +174,14 @@ public static class SoundLibrary
             }
             if (problem != null) EngineLog.LogWarning($"sound cache {path}: {problem}; making it again");
         }
-        var samples = Quantize(make());
+        float[] samples;
+        try { samples = Quantize(make()); }
+        catch (Exception e)
+        {
+            // A recipe that fails leaves its sound silent rather than the game without sound.
+            EngineLog.LogError($"sound {name} could not be made: {e.Message}");
+            return Array.Empty<float>();
+        }
         Interlocked.Increment(ref _made);
         if (dir != null) Write(CachePath(dir, name), key, samples);
         return samples;

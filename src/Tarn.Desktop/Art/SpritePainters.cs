@@ -35,6 +35,7 @@ internal sealed class SpritePainters
         // The painted art comes after the simple painters and replaces them by sprite name.
         MenuPainters.RegisterAll(this);
         Village.CreaturePainters.RegisterAll(this);
+        Village.GroundPainters.RegisterAll(this);
     }
 
     /// <summary>The sprites the backend always needs besides the catalogue.</summary>

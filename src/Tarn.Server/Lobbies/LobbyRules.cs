@@ -299,6 +299,15 @@ public sealed partial class LobbyRules
             new() { language = "french", message = "Bienvenue sur Tarn ! Ce serveur de jeu tourne sur ta propre machine." },
             new() { language = "spanish", message = "¡Bienvenido a Tarn! Este servidor de juego funciona en tu propio equipo." },
             new() { language = "russian", message = "Добро пожаловать в Tarn! Этот игровой сервер работает на вашем компьютере." },
+            new() { language = "arabic", message = "مرحبًا بك في Tarn! يعمل خادم اللعب هذا على جهازك." },
+            new() { language = "japanese", message = "Tarn へようこそ！このゲームサーバーはあなたのパソコンで動いています。" },
+            new() { language = "chinese", message = "欢迎来到 Tarn！这个游戏服务器运行在你自己的电脑上。" },
+            new() { language = "korean", message = "Tarn에 오신 것을 환영합니다! 이 게임 서버는 당신의 컴퓨터에서 실행됩니다." },
+            new() { language = "polish", message = "Witaj w Tarn! Ten serwer gry działa na twoim komputerze." },
+            new() { language = "italian", message = "Benvenuto in Tarn! Questo server di gioco gira sul tuo computer." },
+            new() { language = "dutch", message = "Welkom bij Tarn! Deze spelserver draait op je eigen computer." },
+            new() { language = "czech", message = "Vítej v Tarnu! Tento herní server běží na tvém počítači." },
+            new() { language = "indonesian", message = "Selamat datang di Tarn! Server game ini berjalan di komputermu sendiri." },
         ],
     });
 

@@ -155,3 +155,19 @@ public class AudioMixerTests
         protected override void Dispose(bool disposing) { }
     }
 }
+
+public class AudioMixerFaultTests
+{
+    [Fact]
+    public void A_clip_that_cannot_load_ends_its_own_voice_and_the_others_play_on()
+    {
+        var host = new HeadlessHost(frameTime: 0.01);
+        var source = host.World.CreateNode("speaker").AddComponent(new AudioSource());
+        source.PlayOneShot(new AudioClip("broken", AudioMixer.DefaultSampleRate, () => throw new InvalidDataException("no such recipe")));
+        source.PlayOneShot(new AudioClip("fine", AudioMixer.DefaultSampleRate, Enumerable.Repeat(0.25f, 4410).ToArray()));
+        var block = new float[64];
+        host.World.Audio.Render(block);
+        Assert.Equal(1, source.PlayingCount);
+        Assert.All(block, s => Assert.Equal(0.25f, s, 4));
+    }
+}
