@@ -25,7 +25,7 @@ public static class GameActionLogTemplates
 
     // Where the drawer sits (anchored to the top right): open, and closed with only the handle showing.
     private static float OpenX => -EdgeMargin;
-    private static float ClosedX => DrawerWidth - 4;
+    private static float ClosedX => DrawerWidth;
 
     /// <summary>The log under <paramref name="screen"/>, closed.</summary>
     public static GameActionLogDisplayer Build(Node screen)
@@ -54,6 +54,8 @@ public static class GameActionLogTemplates
         badge.SetActive(false);
 
         var body = Widgets.Place(root, "Body", HandleWidth - 2, 0, DrawerWidth + 2, DrawerHeight);
+        // Closed, the body is out of sight: no sliver of it stays at the edge.
+        body.AddComponent(new CanvasGroup { Alpha = 0 });
         body.AddComponent(new Image { Sprite = UiSprites.Panel, Type = ImageType.Sliced, Color = Body });
         var (scroll, content) = Widgets.ScrollView(body, "Entries", 8, 8, DrawerWidth - 14, DrawerHeight - 16, spacing: 5);
         scroll.Node.GetComponent<Image>()!.Color = Color.Clear;
@@ -82,16 +84,17 @@ public static class GameActionLogTemplates
     private static AnimatorController BuildDrawer()
     {
         const float seconds = 0.32f;
-        AnimationClip Slide(string name, float from, float to, float length) => new(name, length, curves: new[]
+        AnimationClip Slide(string name, float from, float to, float length, float fadeFrom, float fadeTo) => new(name, length, curves: new[]
         {
             new PropertyCurve("", typeof(RectTransform), "anchoredPosition.x", new AnimationCurve(Keyframe.Smooth(0, from), Keyframe.Smooth(length, to))),
+            new PropertyCurve("Body", typeof(CanvasGroup), "alpha", new AnimationCurve(Keyframe.Smooth(0, fadeFrom), Keyframe.Smooth(length, fadeTo))),
         });
         var c = new AnimatorController("ActionLog");
         c.AddBool(GameActionLogDisplayer.OpenParameter);
         var layer = c.AddLayer("Base");
-        var closed = layer.AddState("Closed", Slide("Closed", ClosedX, ClosedX, 0.01f));
-        var opening = layer.AddState("Opening", Slide("Opening", ClosedX, OpenX, seconds));
-        var closing = layer.AddState("Closing", Slide("Closing", OpenX, ClosedX, seconds));
+        var closed = layer.AddState("Closed", Slide("Closed", ClosedX, ClosedX, 0.01f, 0, 0));
+        var opening = layer.AddState("Opening", Slide("Opening", ClosedX, OpenX, seconds, 0.6f, 1));
+        var closing = layer.AddState("Closing", Slide("Closing", OpenX, ClosedX, seconds, 1, 0));
         var open = AnimatorCondition.Bool(GameActionLogDisplayer.OpenParameter, true);
         var shut = AnimatorCondition.Bool(GameActionLogDisplayer.OpenParameter, false);
         closed.AddTransition("Opening", open);

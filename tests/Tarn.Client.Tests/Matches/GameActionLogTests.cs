@@ -213,6 +213,8 @@ public sealed class GameActionLogTests : IDisposable
         Assert.True(_log.IsOpen);
         Assert.False(badge.ActiveSelf);
         Assert.True(rt.AnchoredPosition.X < closedX - GameActionLogTemplates.DrawerWidth / 2, "the drawer slid out");
+        var body = _log.Node.Find("Body")!.GetComponent<CanvasGroup>()!;
+        Assert.Equal(1, body.Alpha);
 
         AddHeal();
         Assert.False(badge.ActiveSelf);
@@ -220,5 +222,6 @@ public sealed class GameActionLogTests : IDisposable
         _ui.Host.RunFor(1);
         Assert.False(_log.IsOpen);
         Assert.Equal(closedX, rt.AnchoredPosition.X, 1);
+        Assert.Equal(0, body.Alpha); // nothing of it left at the edge
     }
 }
