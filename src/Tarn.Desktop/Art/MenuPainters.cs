@@ -54,6 +54,7 @@ internal static class MenuPainters
         painters.Register(MenuSprites.Cloud, PaintCloud, Version);
         painters.Register(MenuSprites.BirdUp, (c, s) => PaintBird(c, s, up: true), Version);
         painters.Register(MenuSprites.BirdDown, (c, s) => PaintBird(c, s, up: false), Version);
+        painters.Register(MenuSprites.Logo, PaintLogo, Version);
         painters.Register(MenuSprites.Glint, (c, s) => Soft(c, s.Width / 2f, s.Height / 2f, s.Width * 0.42f, s.Height * 0.25f, SKColors.White, s.Height * 0.15f), Version);
     }
 
@@ -329,6 +330,59 @@ internal static class MenuPainters
     }
 
     // ---- the moving sprites -------------------------------------------------------------
+
+    /// <summary>
+    /// "Tarn" in warm gold with a dark outline and a soft shadow, over a ripple of the lake:
+    /// readable on the pale dawn sky as on the night.
+    /// </summary>
+    private static void PaintLogo(SKCanvas c, SpriteInfo s)
+    {
+        float w = s.Width, h = s.Height;
+        var face = SKTypeface.FromFamilyName("Noto Serif", SKFontStyle.Bold);
+        if (face == null || face.FamilyName != "Noto Serif") face = SKTypeface.FromFamilyName("DejaVu Serif", SKFontStyle.Bold) ?? SKTypeface.Default;
+        using var font = new SKFont(face, h * 0.62f) { Edging = SKFontEdging.Antialias, Embolden = face.FamilyName.Contains("Sans", StringComparison.Ordinal) };
+        const string name = "Tarn";
+        float width = font.MeasureText(name);
+        float x = (w - width) / 2, baseline = h * 0.66f;
+        using var path = font.GetTextPath(name, new SKPoint(x, baseline));
+        using (var shadow = new SKPaint { Color = Alpha(SKColors.Black, 0.45f), IsAntialias = true, MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, h * 0.04f) })
+        {
+            c.Save();
+            c.Translate(h * 0.015f, h * 0.035f);
+            c.DrawPath(path, shadow);
+            c.Restore();
+        }
+        using (var outline = Stroke(Hex("#2E2118"), h * 0.045f)) c.DrawPath(path, outline);
+        var bounds = path.Bounds;
+        using (var fill = new SKPaint
+        {
+            IsAntialias = true,
+            Shader = SKShader.CreateLinearGradient(new SKPoint(0, bounds.Top), new SKPoint(0, bounds.Bottom),
+                new[] { Hex("#FFF0C4"), Hex("#F2C46D"), Hex("#D08A3A") }, new[] { 0f, 0.5f, 1f }, SKShaderTileMode.Clamp),
+        })
+            c.DrawPath(path, fill);
+        // A thin light edge along the top of the letters.
+        using (var shine = Stroke(Alpha(SKColors.White, 0.35f), h * 0.01f))
+        {
+            c.Save();
+            c.ClipRect(new SKRect(0, bounds.Top, w, bounds.Top + bounds.Height * 0.35f));
+            c.DrawPath(path, shine);
+            c.Restore();
+        }
+        // The lake beneath: two ripples.
+        for (int i = 0; i < 2; i++)
+        {
+            float y = baseline + h * (0.12f + i * 0.08f), span = width * (0.9f - i * 0.25f);
+            using var ripple = new SKPath();
+            ripple.MoveTo(w / 2 - span / 2, y);
+            for (int k = 1; k <= 8; k++)
+                ripple.QuadTo(w / 2 - span / 2 + span * (k - 0.5f) / 8, y + (k % 2 == 0 ? 3 : -3), w / 2 - span / 2 + span * k / 8, y);
+            using var outer = Stroke(Alpha(Hex("#2E2118"), 0.6f), h * 0.03f);
+            c.DrawPath(ripple, outer);
+            using var inner = Stroke(Hex(i == 0 ? "#9FD0E8" : "#6FB7D9"), h * 0.014f);
+            c.DrawPath(ripple, inner);
+        }
+    }
 
     private static void PaintStar(SKCanvas c, SpriteInfo s)
     {
