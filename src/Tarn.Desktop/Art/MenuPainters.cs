@@ -156,34 +156,26 @@ internal static class MenuPainters
     private static void Hills(SKCanvas c, Look look)
     {
         float y0 = MenuVillage.Horizon;
-        // Far hills: soft, cool, with a dark wood along the ridge.
-        using (var far = new SKPath())
+        // A rolling ridge line: a slow swell and a quicker one.
+        static float Ridge(float x, float top, float big, float bigFreq, float phase, float small, float smallFreq) =>
+            top - big * MathF.Sin(x * bigFreq + phase) - small * MathF.Sin(x * smallFreq);
+        void Hill(float top, float big, float bigFreq, float phase, float small, float smallFreq, float bottom, SKColor color)
         {
-            far.MoveTo(0, y0 + 10);
-            for (int x = 0; x <= MenuVillage.Width; x += 40)
-                far.LineTo(x, y0 - 52 - 26 * MathF.Sin(x * 0.006f + 1.2f) - 12 * MathF.Sin(x * 0.017f));
-            far.LineTo(MenuVillage.Width, y0 + 10);
-            far.Close();
-            using var p = Solid(look.HillFar);
-            c.DrawPath(far, p);
+            using var hill = new SKPath();
+            hill.MoveTo(0, bottom);
+            for (int x = 0; x <= MenuVillage.Width; x += 40) hill.LineTo(x, Ridge(x, top, big, bigFreq, phase, small, smallFreq));
+            hill.LineTo(MenuVillage.Width, bottom);
+            hill.Close();
+            using var p = Solid(color);
+            c.DrawPath(hill, p);
         }
+        // Far hills, soft and cool; a dark wood along the near ridge; the near hills.
+        Hill(y0 - 52, 26, 0.006f, 1.2f, 12, 0.017f, y0 + 10, look.HillFar);
         var rng = new Random(41);
         var pine = Shade(look.HillNear, -0.05f);
         for (int x = 6; x < MenuVillage.Width; x += 9 + rng.Next(10))
-        {
-            float ridge = y0 - 30 - 16 * MathF.Sin(x * 0.009f + 0.4f) - 6 * MathF.Sin(x * 0.031f);
-            Scenery.Pine(c, x, ridge + 10, 20 + (float)rng.NextDouble() * 16, pine);
-        }
-        using (var near = new SKPath())
-        {
-            near.MoveTo(0, y0 + 12);
-            for (int x = 0; x <= MenuVillage.Width; x += 40)
-                near.LineTo(x, y0 - 18 - 12 * MathF.Sin(x * 0.009f + 0.4f) - 5 * MathF.Sin(x * 0.031f));
-            near.LineTo(MenuVillage.Width, y0 + 12);
-            near.Close();
-            using var p = Solid(look.HillNear);
-            c.DrawPath(near, p);
-        }
+            Scenery.Pine(c, x, Ridge(x, y0 - 30, 16, 0.009f, 0.4f, 6, 0.031f) + 10, 20 + (float)rng.NextDouble() * 16, pine);
+        Hill(y0 - 18, 12, 0.009f, 0.4f, 5, 0.031f, y0 + 12, look.HillNear);
     }
 
     private static void Ground(SKCanvas c, Look look)
