@@ -124,6 +124,8 @@ public static class NightBench
         GamePlayer Fake(LobbyColor? color)
         {
             var fake = game.CreateFakePlayer(color);
+            // Staged by the bench, not by the match's play queue.
+            fake.OnEventAnimationEnded -= game.GameAnimationEnded;
             return fake;
         }
         void Gone(GamePlayer host, params GamePlayer[] fakes)

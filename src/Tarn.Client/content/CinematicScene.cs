@@ -29,10 +29,10 @@ public static class CinematicScene
         clockNode.AddComponent(new NightTint { globalLight = light });
 
         var game = scene.CreateNode("Game").AddComponent<GameController>();
+        game.send = _ => { };
         var village = VillageLayout.BuildScenery(scene.Root);
         VillageLayout.Attach(game, village);
         VillageLabels.CanvasFor(scene.World);
-        scene.CreateNode("Announcer").AddComponent(new PlayerRoleAnnouncer { roleAnnounceWaitTime = 1.2f });
 
         var users = new[] { "Mira", "Tobias" }
             .Select((n, i) => new User(new Member("shot-" + i, n, null, "local", User.Platform.Steam), 0, 0)).ToList();
@@ -67,6 +67,7 @@ public static class CinematicScene
 
         var canvas = Widgets.Canvas(scene, "Canvas");
         canvas.Tag = "Canvas";
+        GameScene.BuildAnnouncer(Widgets.Place(canvas, "Match", 0, 0, 1280, 720), game);
         var shots = Widgets.Place(canvas, "Shots", 8, 720 - 44, 1264, 36);
         director.controls = shots;
         (string name, Action act)[] buttons =

@@ -45,18 +45,18 @@ public static class StagingScene
         clockNode.AddComponent(new NightTint { globalLight = light });
 
         var game = scene.CreateNode("Game").AddComponent<GameController>();
+        // No match server: nothing is sent.
+        game.send = _ => { };
         var village = VillageLayout.BuildScenery(scene.Root);
         VillageLayout.Attach(game, village);
         VillageLabels.CanvasFor(scene.World);
-        scene.CreateNode("Announcer").AddComponent(new PlayerRoleAnnouncer { roleAnnounceWaitTime = 1.2f });
 
         var canvas = Widgets.Canvas(scene, "Canvas");
         canvas.Tag = "Canvas";
-        var houseCanvas = scene.CreateNode("House Controls");
-        houseCanvas.AddComponent(new Canvas { SortOrder = -5 });
+        var houseCanvas = MatchTemplates.HouseCanvas(scene);
         var faker = canvas.AddComponent(new GameplayFaker
         {
-            prepareHouse = house => Inspection(houseCanvas, house),
+            prepareHouse = house => MatchTemplates.HouseControls(houseCanvas, house),
             game = game,
             houseTemplate = VillageTemplates.House,
             characterTemplate = VillageTemplates.Villager,
@@ -69,7 +69,7 @@ public static class StagingScene
         var status = Widgets.Place(canvas, "Status", PanelWidth + 16, 720 - 40, 1280 - PanelWidth - 32, 30);
         Widgets.Panel(status, Plate);
         faker.status = Widgets.Label(Widgets.Place(status, "Line", 12, 0, 1280 - PanelWidth - 56, 30), "Text", "", FontSize, Palette.Mist);
-        var strip = Widgets.Place(canvas, "Roles", PanelWidth + 16, 10, 900, 40);
+        var strip = Widgets.Place(canvas, "Roles", PanelWidth + 16, 720 - 86, 900, 40);
         faker.addIcon = (role, index) => AddIcon(strip, role, index);
 
         var chatArea = Widgets.Place(canvas, "ChatArea", 1280 - 350, 720 - 300, 340, 290);
@@ -77,6 +77,10 @@ public static class StagingScene
         faker.chatHolder = chatArea;
         chatArea.SetActive(false);
 
+        // The match screen's phase bar (right of the panel) and role announcement.
+        var screen = Widgets.Place(canvas, "Match", PanelWidth, 0, 1280 - PanelWidth, 720);
+        GameScene.PhaseBar(screen, game).SetWaiting(false);
+        GameScene.BuildAnnouncer(screen, game);
         faker.gameActionLogDisplayer = GameActionLogTemplates.Build(canvas);
         faker.gameActionLogDisplayer.colorOf = faker.ColorOf;
         faker.panel = BuildPanel(canvas, faker);
@@ -85,28 +89,6 @@ public static class StagingScene
 
         for (int i = 0; i < StartPlayers; i++)
             faker.CreatePlayer(VillageScene.SampleNames[i], (RoleType)(2 + i * 2 % 17), (LobbyColor)i);
-    }
-
-    /// <summary>The two candidate roles an inspection shows, kept over the house on screen, hidden until shown.</summary>
-    private static void Inspection(Node canvas, House house)
-    {
-        var root = new Node("Inspection " + house.Node.Name);
-        root.AddComponent<RectTransform>().SizeDelta = new Vector2(110, 52);
-        canvas.AddChild(root);
-        root.AddComponent(new WorldAnchor { Target = house.Node, WorldOffset = new Vector2(0, 1.6f), ZoomReference = CameraSize, MaxZoomScale = 1.6f });
-        var display = root.AddComponent(new InspectionDisplayer());
-        (IconObject, Image) Icon(string name, float x)
-        {
-            var node = Widgets.Place(root, name, x, 2, 48, 48);
-            var background = node.AddComponent(new Image { Sprite = UiSprites.Knob, Color = Widgets.Raised, RaycastTarget = false });
-            var picture = Widgets.Place(node, "Icon", 5, 5, 38, 38);
-            var image = picture.AddComponent(new Image { PreserveAspect = true, RaycastTarget = false });
-            return (node.AddComponent(new IconObject { image = image }), background);
-        }
-        (display.innocentDisplayer, display.leftBackground) = Icon("Left", 4);
-        (display.impostorDisplayer, display.rightBackground) = Icon("Right", 58);
-        root.SetActive(false);
-        house.inspectionDisplayer = display;
     }
 
     /// <summary>The short paths to the doors, drawn again for the houses' new places.</summary>

@@ -107,6 +107,7 @@ public sealed class CinematicController : Behaviour
         var victim = game?.CreateFakePlayer(LobbyColor.Unknown);
         p2!.PlaceTrap(p1!, victim);
         if (victim == null) return;
+        victim.OnEventAnimationEnded -= game!.GameAnimationEnded;
         void Gone()
         {
             p2.OnEventAnimationEnded -= Gone;

@@ -329,6 +329,8 @@ public sealed class GameplayFaker : Behaviour
     private GamePlayer Fake(LobbyColor? color)
     {
         var fake = game!.CreateFakePlayer(color);
+        // Staged here, not by the match's play queue.
+        fake.OnEventAnimationEnded -= game.GameAnimationEnded;
         void Gone()
         {
             fake.OnEventAnimationEnded -= Gone;
