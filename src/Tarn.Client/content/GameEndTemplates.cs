@@ -81,7 +81,8 @@ public static class GameEndTemplates
             wintext = winText,
             winnersHolder = holder,
             userTemplate = Card,
-            animator = root.AddComponent(new Animator { Controller = PanelController }),
+            // The interface moves in real time, whatever the match's time scale.
+            animator = root.AddComponent(new Animator { Controller = PanelController, UpdateMode = AnimatorUpdateMode.Unscaled }),
         });
         root.SetActive(false);
         return panel;
@@ -185,7 +186,7 @@ public static class GameEndTemplates
             icon = icon,
             username = nameText,
             rolename = roleText,
-            anim = node.AddComponent(new Animator { Controller = CardController }),
+            anim = node.AddComponent(new Animator { Controller = CardController, UpdateMode = AnimatorUpdateMode.Unscaled }),
             winSprite = MatchLogSprites.FrameWin,
             loseSprite = MatchLogSprites.FrameLose,
         });

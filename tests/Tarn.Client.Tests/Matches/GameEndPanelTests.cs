@@ -117,6 +117,15 @@ public sealed class GameEndPanelTests : IDisposable
     }
 
     [Fact]
+    public void The_panel_and_its_cards_come_in_while_the_game_is_paused()
+    {
+        _ui.World.Time.TimeScale = 0;
+        _panel.ShowPanel(new GameEnd { winnerClass = RoleClass.innocent, win = true, users = new() { Row("ann", RoleType.Doctor, RoleClass.innocent, true) } });
+        RunToEnd();
+        Assert.Single(_panel.cards);
+    }
+
+    [Fact]
     public void The_tutorial_form_shows_its_own_rows_in_the_same_way_and_the_buttons_lead_back()
     {
         _panel.ShowPanel(RoleClass.innocent, true, new[]
