@@ -54,7 +54,8 @@ public static class GameEndTemplates
         {
             CellSize = new Vector2(CardWidth, CardHeight),
             Spacing = new Vector2(12, 14),
-            ChildAlignment = TextAlignment.Top,
+            // A small match sits in the middle, not in a corner of an empty panel.
+            ChildAlignment = TextAlignment.Center,
             Constraint = GridConstraint.FixedColumnCount,
             ConstraintCount = Columns,
         });

@@ -1,3 +1,4 @@
+using System.Numerics;
 using MessageStructures.Game;
 using Tarn.Client.Content;
 using Tarn.Client.Tests.UI;
@@ -139,6 +140,11 @@ public sealed class GameEndPanelTests : IDisposable
         Assert.Equal(new[] { "Brindle", "Marrow", "Quillon" }, _panel.cards.Select(c => c.username!.Value));
         Assert.Equal(new[] { LobbyColor.White, LobbyColor.Blue, LobbyColor.Red }.Select(c => LobbyColorSetting.Instance.GetColor(c)), _panel.cards.Select(c => c.charBase!.Color));
         Assert.Equal(new[] { true, true, false }, _panel.cards.Select(c => c.crown!.Node.ActiveSelf));
+        // A small match sits in the middle of the panel.
+        _ui.Host.Step();
+        var middle = _panel.cards[1].Node.GetComponent<RectTransform>()!.Rect.Center;
+        var holder = _panel.winnersHolder!.GetComponent<RectTransform>()!.Rect.Center;
+        Assert.True(Vector2.Distance(middle, holder) < 2, $"the cards are centred on {middle}, the panel on {holder}");
 
         _panel.Node.Find("Card/BackToLobby")!.GetComponent<Button>()!.OnClick.Invoke();
         _panel.Node.Find("Card/EndLeave")!.GetComponent<Button>()!.OnClick.Invoke();
