@@ -555,7 +555,7 @@ internal static class IconPainters
         var typeface = SKFontManager.Default.MatchCharacter('\u0639');
         if (typeface == null)
         {
-            // No Arabic font: a crescent-free mark of a hooked stroke, as the letter is shaped.
+            // No Arabic font: a hooked stroke in the shape of the letter.
             using var stroke = Stroke(SKColors.White, 7);
             stroke.StrokeCap = SKStrokeCap.Round;
             using var path = new SKPath();
