@@ -57,7 +57,7 @@ public static class VillageClips
         {
             bool on = step % 2 == phase;
             alpha.Add(Keyframe.Step(t, on ? 1f : 0.25f));
-            light.Add(Keyframe.Step(t, on ? 1.2f : 0f));
+            light.Add(Keyframe.Step(t, on ? 0.8f : 0f));
         }
         yield return new PropertyCurve(path, typeof(SpriteRenderer), "color.a", new AnimationCurve(alpha.ToArray()));
         yield return new PropertyCurve(path, typeof(Light2D), "intensity", new AnimationCurve(light.ToArray()));
@@ -231,6 +231,15 @@ public static class VillageClips
         _ => null,
     };
 
+    /// <summary>The prop's own light: the lantern comes up and stays until it is closed, the candle burns; others none.</summary>
+    private static (float t, float v)[] Glow(string clip, float length) => clip switch
+    {
+        Clips.lookouttext => new[] { (0f, 0f), (length * 0.3f, 1f), (length, 1f) },
+        Clips.closelookouttext => new[] { (0f, 1f), (length * 0.8f, 0f) },
+        Clips.jestertext => new[] { (0f, 0.5f), (length * 0.2f, 1f), (length * 0.92f, 1f), (length, 0f) },
+        _ => new[] { (0f, 0f) },
+    };
+
     /// <summary>The same alpha keys on the body, the face and both feet.</summary>
     private static IEnumerable<PropertyCurve> WholeFigureAlpha(params (float t, float v)[] keys) =>
         new[] { "Figure/Body", "Figure/Body/Face", "Figure/FootL", "Figure/FootR" }.Select(path => Alpha(path, keys));
@@ -282,6 +291,11 @@ public static class VillageClips
                 break;
             case Clips.lightningAshe:
                 length = 1.0f;
+                // The bolt flashes twice down onto the figure, then the figure shakes it off.
+                curves.Add(Active("Figure/Bolt", (0, true), (0.5f, false)));
+                curves.Add(new PropertyCurve("Figure/Bolt", typeof(SpriteRenderer), "color.a", new AnimationCurve(
+                    Keyframe.Step(0, 1), Keyframe.Step(0.1f, 0.25f), Keyframe.Step(0.18f, 1), Keyframe.Step(0.32f, 0.5f), Keyframe.Step(0.42f, 0))));
+                curves.Add(Light("Figure/Bolt", (0, 1.4f), (0.45f, 0), (1.0f, 0)));
                 curves.Add(Node("Figure/Body", "rotation", (0, 0), (0.15f, -10), (0.3f, 10), (0.45f, -10), (0.6f, 0)));
                 curves.Add(Sprite("Figure/Body/Face", (0, VillageSprites.FaceDead), (0.9f, VillageSprites.Face)));
                 break;
@@ -303,7 +317,15 @@ public static class VillageClips
         {
             curves.Add(Sprite("Figure/Extra", (0, prop)));
             curves.Add(Active("Figure/Extra", (0, true), (length, Holds(name))));
-            curves.Add(Node("Figure/Extra", "rotation", (0, 0), (length * 0.4f, -25), (length * 0.7f, 10), (length, 0)));
+            if (name == Clips.cleantext)
+            {
+                // The broom's bristles on the ground, the handle swinging to and fro.
+                curves.Add(Node("Figure/Extra", "position.y", (0, 0.24f), (0.12f, 0.02f), (length - 0.12f, 0.02f), (length, 0.24f)));
+                curves.Add(Node("Figure/Extra", "rotation", (0, 0), (0.25f, 28), (0.5f, -18), (0.75f, 28), (length, 0)));
+            }
+            else
+                curves.Add(Node("Figure/Extra", "rotation", (0, 0), (length * 0.4f, -25), (length * 0.7f, 10), (length, 0)));
+            curves.Add(Light("Figure/Extra", Glow(name, length)));
         }
         return Clip(name, length, CharacterEnd, curves, false, extra);
     }
