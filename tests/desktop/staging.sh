@@ -2,7 +2,8 @@
 # The staging scene end to end under Xvfb: every role's performance once with a picture in the
 # middle of it, every death, the night and the day, a chat line, the action log and the end panel
 # (tests/desktop/staging.script); and, in Arabic and Japanese, a kill, the log and the end panel
-# (tests/desktop/staging-lang.script). Every picture is checked not blank and kept under
+# (tests/desktop/staging-lang.script); and the director's scene with a kill, a block and a trap shot
+# (tests/desktop/cinematic.script). Every picture is checked not blank and kept under
 # test-artifacts/staging (or $TARN_STAGING_ARTIFACTS).
 set -euo pipefail
 cd "$(dirname "$0")/../.."
@@ -19,7 +20,7 @@ run() {
   local name=$1 script=$2; shift 2
   local data="$tmp/$name"
   mkdir -p "$data" "$OUT/$name"
-  if timeout 420 xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$DESKTOP" --data-dir "$data" --scene staging \
+  if timeout 420 xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$DESKTOP" --data-dir "$data" --scene "${SCENE:-staging}" \
        --script "$script" --script-out "$OUT/$name" "$@" >"$OUT/$name.log" 2>&1; then
     echo "staging: $name done"
   else
@@ -32,6 +33,7 @@ pids=()
 run roles tests/desktop/staging.script & pids+=($!)
 run arabic tests/desktop/staging-lang.script --lang arabic & pids+=($!)
 run japanese tests/desktop/staging-lang.script --lang japanese & pids+=($!)
+SCENE=cinematic run cinematic tests/desktop/cinematic.script & pids+=($!)
 failed=0
 for pid in "${pids[@]}"; do wait "$pid" || failed=1; done
 [ "$failed" -eq 0 ] || exit 1

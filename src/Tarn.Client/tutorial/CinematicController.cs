@@ -28,6 +28,13 @@ public sealed class CinematicController : Behaviour
     public GameController? game;
     public Node? controls;
 
+    protected override void Start() => GamePlayer.OnSoundRequested += Heard;
+
+    protected override void OnDestroy() => GamePlayer.OnSoundRequested -= Heard;
+
+    // Each sound of a shot is logged, so a recording (or a script) can cut on it.
+    private static void Heard(GamePlayer player, AudioClipType sound) => LogManager.Log(Tag, "sound ", sound);
+
     protected override void Update()
     {
         if (controls != null && World.Input.GetKeyUp(Key.Escape)) controls.SetActive(!controls.ActiveSelf);
