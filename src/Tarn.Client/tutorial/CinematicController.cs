@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using MessageStructures.Game;
 using Tarn.Engine;
 using Tarn.Protocol.Vocabulary;
@@ -35,9 +36,17 @@ public sealed class CinematicController : Behaviour
     // Each sound of a shot is logged, so a recording (or a script) can cut on it.
     private static void Heard(GamePlayer player, AudioClipType sound) => LogManager.Log(Tag, "sound ", sound);
 
+    private int _shots;
+    private bool _running;
+
     protected override void Update()
     {
         if (controls != null && World.Input.GetKeyUp(Key.Escape)) controls.SetActive(!controls.ActiveSelf);
+        if (_running && p1 != null && p2 != null && !p1.actionqueue.isworking && !p2.actionqueue.isworking)
+        {
+            _running = false;
+            LogManager.Log(Tag, "shot ", _shots, " ended");
+        }
     }
 
     private static CameraController? Cam => CameraController.instance is { IsAlive: true } c ? c : null;
@@ -133,7 +142,7 @@ public sealed class CinematicController : Behaviour
         Cam?.Zoom(GamePlayer.DefaultZoom);
     });
 
-    private void Act(Shot shot, Action perform)
+    private void Act(Shot shot, Action perform, [CallerMemberName] string name = "")
     {
         if (p1 == null || p2 == null) return;
         if (p1.actionqueue.isworking || p2.actionqueue.isworking)
@@ -142,6 +151,9 @@ public sealed class CinematicController : Behaviour
             return;
         }
         Stage(shot);
+        _shots++;
+        LogManager.Log(Tag, "shot ", _shots, ": ", name);
         perform();
+        _running = true;
     }
 }

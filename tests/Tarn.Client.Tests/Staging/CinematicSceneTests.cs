@@ -33,6 +33,8 @@ public class CinematicSceneTests
         Assert.True(f.Host.RunUntil(() => !director.p1!.actionqueue.isworking && !director.p2!.actionqueue.isworking, 120), button + " did not end");
         f.Host.Step(5);
         Assert.Equal(1, ended);
+        Assert.Contains(f.Log, l => l.Contains("shot 1: " + (button switch { "Die" => "DieFromHouse", "Trap" => "TrapAndCatch", _ => button })));
+        Assert.Contains(f.Log, l => l.Contains("shot 1 ended"));
         Assert.Empty(f.Errors);
     }
 
