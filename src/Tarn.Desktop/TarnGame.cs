@@ -23,7 +23,10 @@ internal sealed record GameSetup(
     int SmokeFrames = DesktopOptions.DefaultSmokeFrames,
     double SmokeAfter = 0,
     int BenchFrames = 0,
-    ScriptSetup? Script = null);
+    ScriptSetup? Script = null,
+    bool ComparePlain = false,
+    string? BenchShot = null,
+    int BenchShotFrame = 0);
 
 /// <summary>A parsed script, the folder for its pictures and where its failure is pictured.</summary>
 internal sealed record ScriptSetup(IReadOnlyList<ScriptStep> Steps, string OutDir, string FailurePicture);
@@ -47,6 +50,9 @@ internal sealed class TarnGame : Game, IScriptHost
     private int _drawn;
     private readonly List<double> _frameTimes = new();
     private readonly List<double> _workTimes = new();
+    private readonly List<double> _updateTimes = new();
+    private readonly List<DrawCounts> _drawCounts = new();
+    private DrawCounts _countsBefore;
     private long _lastTick;
     private long _updateStart, _updateEnd;
     private double _updateSum, _drawSum, _restSum;
@@ -103,6 +109,10 @@ internal sealed class TarnGame : Game, IScriptHost
     public IReadOnlyList<double> FrameTimes => _frameTimes;
     /// <summary>Measured world update plus draw submission per frame, in seconds, without presenting (bench only).</summary>
     public IReadOnlyList<double> WorkTimes => _workTimes;
+    /// <summary>Measured world update per frame, in seconds (bench only).</summary>
+    public IReadOnlyList<double> UpdateTimes => _updateTimes;
+    /// <summary>What the device was given in each measured frame (bench only).</summary>
+    public IReadOnlyList<DrawCounts> Counts => _drawCounts;
     public string? Renderer { get; private set; }
 
     protected override void LoadContent()
@@ -159,9 +169,27 @@ internal sealed class TarnGame : Game, IScriptHost
         }
     }
 
+    /// <summary>True once a picture drawn both ways came out different (see <see cref="GameSetup.ComparePlain"/>).</summary>
+    public bool PlainDiffers { get; private set; }
+
+    private bool SmokeFrameNow => _setup.SmokeFile != null && !SmokeWritten && _drawn + 1 >= _setup.SmokeFrames && _setup.World.Time.UnscaledTime >= _setup.SmokeAfter;
+
     protected override void Draw(GameTime gameTime)
     {
-        _renderer!.Draw(_setup.World, _setup.World.Time.UnscaledTime);
+        string? compareTo = _setup.BenchShot != null && _drawn + 1 == _setup.BenchShotFrame ? _setup.BenchShot
+            : _setup.ComparePlain && SmokeFrameNow ? _setup.SmokeFile : null;
+        Picture? plain = null;
+        if (compareTo != null)
+        {
+            // The same frame drawn without the layer cache and trimming first, as the reference.
+            _renderer!.Plain = true;
+            _renderer.Draw(_setup.World, _setup.World.Time.UnscaledTime);
+            _renderer.Plain = false;
+            plain = ReadBackBuffer();
+        }
+        _countsBefore = _renderer!.Counts;
+        _renderer.Draw(_setup.World, _setup.World.Time.UnscaledTime);
+        if (compareTo != null) ComparePictures(compareTo, plain!);
         _screen?.CompleteCaptures(ReadBackBuffer);
         base.Draw(gameTime);
         _drawn++;
@@ -175,7 +203,12 @@ internal sealed class TarnGame : Game, IScriptHost
         {
             _updateSum += Seconds(_updateEnd - _updateStart);
             _drawSum += Seconds(_drawEnd - _updateEnd);
-            if (_setup.BenchFrames > 0) _workTimes.Add(Seconds(_drawEnd - _updateStart));
+            if (_setup.BenchFrames > 0)
+            {
+                _workTimes.Add(Seconds(_drawEnd - _updateStart));
+                _updateTimes.Add(Seconds(_updateEnd - _updateStart));
+                _drawCounts.Add(_renderer.Counts - _countsBefore);
+            }
         }
 
         if (_shots.Count > 0)
@@ -211,6 +244,17 @@ internal sealed class TarnGame : Game, IScriptHost
         }
     }
 
+    /// <summary>Writes what was drawn and its reference beside it, and says how far apart they are.</summary>
+    private void ComparePictures(string path, Picture plain)
+    {
+        var drawn = ReadBackBuffer();
+        var difference = PictureDifference.Of(drawn, plain);
+        if (!difference.Same) PlainDiffers = true;
+        if (_setup.BenchShot != null) WritePicture(path, drawn);
+        WritePicture(Path.ChangeExtension(path, null) + "-plain.png", plain);
+        Console.WriteLine($"compare: drawn with the layer cache and without it: {difference}{(difference.Same ? "" : " - DIFFERENT")}");
+    }
+
     /// <summary>What was just drawn (before it is presented), opaque RGBA with rows from the top.</summary>
     private Picture ReadBackBuffer()
     {
@@ -224,9 +268,10 @@ internal sealed class TarnGame : Game, IScriptHost
     }
 
     /// <summary>Writes what was just drawn (before it is presented) as an opaque PNG.</summary>
-    private void WriteBackBuffer(string path)
+    private void WriteBackBuffer(string path) => WritePicture(path, ReadBackBuffer());
+
+    private void WritePicture(string path, Picture picture)
     {
-        var picture = ReadBackBuffer();
         int w = picture.Width, h = picture.Height;
         var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Opaque);
         using var image = SKImage.FromPixelCopy(info, picture.Pixels);

@@ -12,19 +12,18 @@ namespace Tarn.Desktop.Rendering;
 
 /// <summary>
 /// Draws a world: the world renderers in sorting order through the main camera, tinted by the
-/// global light, point lights added on top, then the canvases. One sprite batch per pass, all
-/// sprites from the atlas; premultiplied alpha throughout.
+/// global light, point lights added on top, then the canvases; premultiplied alpha throughout.
+/// A frame is first written down as quads (see <see cref="Quad"/>), in groups: each outermost
+/// sorting group of the world (a house, a villager) and each child of a canvas's root (a panel,
+/// a name plate). A group that comes out the same frame after frame is drawn once into the
+/// layer cache and then as one quad from it (see <see cref="LayerCache"/>); the rest goes to the
+/// device as it is. Under a software rasterizer every quad and every covered pixel costs, so
+/// fewer of both is what makes a busy scene cheap.
 /// </summary>
 internal sealed partial class DesktopRenderer : IDisposable
 {
-    private static readonly BlendState AdditivePremultiplied = new()
-    {
-        Name = "AdditivePremultiplied",
-        ColorSourceBlend = Blend.One,
-        ColorDestinationBlend = Blend.One,
-        AlphaSourceBlend = Blend.Zero,
-        AlphaDestinationBlend = Blend.One,
-    };
+    /// <summary>Side of the layer cache texture.</summary>
+    public const int CacheSize = 2048;
 
     private static readonly XnaVector2[] OutlineDirections =
     {
@@ -33,10 +32,20 @@ internal sealed partial class DesktopRenderer : IDisposable
     };
 
     private readonly GraphicsDevice _device;
-    private readonly SpriteBatch _batch;
+    private readonly QuadBatcher _batcher;
+    private readonly LayerCache _cache = new(CacheSize, CacheSize);
+    private RenderTarget2D? _cacheTarget;
+    private readonly List<Quad> _quads = new();
+    private readonly List<QuadGroup> _groups = new();
+    private readonly List<(CacheUse use, PixelRect bounds, PixelRect cell)> _uses = new();
+    private object? _openGroup;
+    private int _openStart;
+    private PixelRect _clip;
+    private int _atlasGeneration;
     private readonly SpritePainters _painters;
     private readonly string? _cacheDir;
     private readonly FrameCollector _collector = new();
+    private readonly SpriteTrim _trim = new();
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
     private readonly Piece[] _pieces = new Piece[256];
     private SpriteAtlas _atlas = null!;
@@ -50,7 +59,7 @@ internal sealed partial class DesktopRenderer : IDisposable
     public DesktopRenderer(GraphicsDevice device, SpritePainters painters, TextRenderer text, string? cacheDir)
     {
         _device = device;
-        _batch = new SpriteBatch(device);
+        _batcher = new QuadBatcher(device);
         _painters = painters;
         _cacheDir = cacheDir;
         Text = text;
@@ -62,6 +71,14 @@ internal sealed partial class DesktopRenderer : IDisposable
     public long CollectTicks { get; set; }
     public SpriteAtlas Atlas => _atlas;
     public FrameCollector Collector => _collector;
+    public LayerCache Cache => _cache;
+    /// <summary>Draw every quad as it is: no layer cache, whole sprite cells (to check that both give the same picture).</summary>
+    public bool Plain { get; set; }
+    /// <summary>What went to the device so far (for the benchmark).</summary>
+    public DrawCounts Counts => new(_batcher.DrawCalls, _batcher.Quads, _batcher.Pixels, _cache.Renders);
+
+    /// <summary>A run of quads drawn for one group, [Start, End).</summary>
+    private readonly record struct QuadGroup(object Key, int Start, int End);
 
     private void BuildAtlas()
     {
@@ -77,6 +94,8 @@ internal sealed partial class DesktopRenderer : IDisposable
             _pages[i].SetData(p.Pixels);
         }
         _rebuildAtlas = false;
+        _atlasGeneration++;
+        _trim.Clear();
         EngineLog.Log($"sprite atlas {_atlas.Key}: {_atlas.Count} sprites on {_pages.Length} page(s), {(_atlas.FromCache ? "from cache" : "painted")} in {sw.ElapsedMilliseconds} ms");
     }
 
@@ -92,9 +111,11 @@ internal sealed partial class DesktopRenderer : IDisposable
         _collector.Collect(world);
         CollectTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
         var cam = _collector.Camera;
-        // The background is the world's ground: the global light tints it like everything else.
-        _device.Clear(cam != null ? ToXna((cam.BackgroundColor * _collector.GlobalTint) with { A = 1 }) : XnaColor.Black);
 
+        // Write the frame down.
+        _quads.Clear();
+        _groups.Clear();
+        _clip = new PixelRect(0, 0, _width, _height);
         if (cam != null)
         {
             _k = _height / (2f * Math.Max(1e-4f, cam.OrthographicSize));
@@ -102,8 +123,159 @@ internal sealed partial class DesktopRenderer : IDisposable
             DrawWorld(world);
         }
         DrawCanvases();
+        UploadGlyphPages();
         ReleaseStalePictures();
+
+        // Groups that did not change come from the cache; new cells are drawn first, off screen.
+        _uses.Clear();
+        bool render = false;
+        if (!Plain)
+        {
+            _cache.BeginFrame(Epoch());
+            var quads = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_quads);
+            foreach (var g in _groups)
+            {
+                var use = _cache.Consider(g.Key, quads[g.Start..g.End], out var bounds, out var cell);
+                _uses.Add((use, bounds, cell));
+                render |= use == CacheUse.Render;
+            }
+        }
+        else foreach (var _ in _groups) _uses.Add((CacheUse.Direct, default, default));
+        if (render) RenderCells();
+
+        // The background is the world's ground: the global light tints it like everything else.
+        _device.Clear(cam != null ? ToXna((cam.BackgroundColor * _collector.GlobalTint) with { A = 1 }) : XnaColor.Black);
+        Submit();
     }
+
+    /// <summary>What the textures a quad may sample hold: the atlas's packing and every glyph page's version.</summary>
+    private long Epoch()
+    {
+        long epoch = _atlasGeneration;
+        var pages = Text.Atlas.Pages;
+        for (int i = 0; i < pages.Count; i++) epoch = epoch * 31 + pages[i].Version + 1;
+        return epoch;
+    }
+
+    /// <summary>Draws every group that is to be cached this frame into its cell.</summary>
+    private void RenderCells()
+    {
+        _cacheTarget ??= new RenderTarget2D(_device, CacheSize, CacheSize, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        _device.SetRenderTarget(_cacheTarget);
+        for (int i = 0; i < _groups.Count; i++)
+        {
+            var (use, bounds, cell) = _uses[i];
+            if (use != CacheUse.Render) continue;
+            // Clear the cell, then draw the group into it at the same sub-pixel offsets as on screen.
+            var clear = Rectangle(cell.X, cell.Y, cell.W, cell.H, 0, 0, 0, 0, 0);
+            clear.Blend = QuadBlend.Replace;
+            clear.SetClip(cell);
+            _batcher.Add(clear, _cacheTarget);
+            int dx = cell.X - bounds.X, dy = cell.Y - bounds.Y;
+            var g = _groups[i];
+            for (int q = g.Start; q < g.End; q++)
+            {
+                var moved = _quads[q].Moved(dx, dy, cell);
+                if (moved.ClipW > 0 && moved.ClipH > 0) _batcher.Add(moved, TextureOf(moved));
+            }
+        }
+        _batcher.Flush();
+        _device.SetRenderTarget(null);
+    }
+
+    /// <summary>The frame's quads to the back buffer, each cached group as its one cell.</summary>
+    private void Submit()
+    {
+        int next = 0;
+        for (int gi = 0; gi < _groups.Count; gi++)
+        {
+            var g = _groups[gi];
+            for (int q = next; q < g.Start; q++) _batcher.Add(_quads[q], TextureOf(_quads[q]));
+            var (use, bounds, cell) = _uses[gi];
+            if (use == CacheUse.Direct)
+                for (int q = g.Start; q < g.End; q++) _batcher.Add(_quads[q], TextureOf(_quads[q]));
+            else
+            {
+                var quad = Rectangle(bounds.X, bounds.Y, bounds.W, bounds.H, 1, 1, 1, 1, TextureIds.Cache);
+                quad.U0 = cell.X / (float)CacheSize;
+                quad.V0 = cell.Y / (float)CacheSize;
+                quad.U1 = cell.Right / (float)CacheSize;
+                quad.V1 = cell.Bottom / (float)CacheSize;
+                quad.Point = true;
+                quad.SetClip(new PixelRect(0, 0, _width, _height));
+                _batcher.Add(quad, _cacheTarget!);
+            }
+            next = g.End;
+        }
+        for (int q = next; q < _quads.Count; q++) _batcher.Add(_quads[q], TextureOf(_quads[q]));
+        _batcher.Flush();
+    }
+
+    private Texture2D TextureOf(in Quad q) => q.Texture switch
+    {
+        TextureIds.Cache => _cacheTarget!,
+        >= TextureIds.Picture => _pictureSlots[q.Texture - TextureIds.Picture],
+        >= TextureIds.GlyphPage => _glyphTextures[q.Texture - TextureIds.GlyphPage],
+        _ => _pages[q.Texture],
+    };
+
+    private static Quad Rectangle(float x, float y, float w, float h, float r, float g, float b, float a, int texture) => new()
+    {
+        X0 = x, Y0 = y, X1 = x + w, Y1 = y, X2 = x, Y2 = y + h, X3 = x + w, Y3 = y + h,
+        Color = new XnaColor(r, g, b, a).PackedValue,
+        Texture = texture,
+    };
+
+    // ---- groups and quads -----------------------------------------------------------
+
+    /// <summary>Quads from here on belong to <paramref name="key"/> (or to no group), closing the open group.</summary>
+    private void Group(object? key)
+    {
+        if (ReferenceEquals(key, _openGroup)) return;
+        if (_openGroup != null && _quads.Count > _openStart) _groups.Add(new QuadGroup(_openGroup, _openStart, _quads.Count));
+        _openGroup = key;
+        _openStart = _quads.Count;
+    }
+
+    /// <summary>
+    /// Writes down a quad as the sprite batch would lay it out: <paramref name="src"/> of the
+    /// texture at <paramref name="pos"/>, turned by <paramref name="rotation"/> around
+    /// <paramref name="origin"/> (in source pixels) and scaled.
+    /// </summary>
+    private void Add(int texture, Texture2D tex, XnaVector2 pos, XnaRect src, XnaColor color, float rotation, XnaVector2 origin,
+        XnaVector2 scale, SpriteEffects effects, QuadBlend blend = QuadBlend.Alpha, bool point = false, int version = 0)
+    {
+        float texelW = 1f / tex.Width, texelH = 1f / tex.Height;
+        float u0 = src.X * texelW, v0 = src.Y * texelH, u1 = (src.X + src.Width) * texelW, v1 = (src.Y + src.Height) * texelH;
+        if ((effects & SpriteEffects.FlipVertically) != 0) (v0, v1) = (v1, v0);
+        if ((effects & SpriteEffects.FlipHorizontally) != 0) (u0, u1) = (u1, u0);
+        float w = src.Width * scale.X, h = src.Height * scale.Y;
+        float ox = origin.X * scale.X, oy = origin.Y * scale.Y;
+        var q = new Quad { U0 = u0, V0 = v0, U1 = u1, V1 = v1, Color = color.PackedValue, Texture = texture, TextureVersion = version, Blend = blend, Point = point };
+        if (rotation == 0)
+        {
+            float x = pos.X - ox, y = pos.Y - oy;
+            q.X0 = x; q.Y0 = y;
+            q.X1 = x + w; q.Y1 = y;
+            q.X2 = x; q.Y2 = y + h;
+            q.X3 = x + w; q.Y3 = y + h;
+        }
+        else
+        {
+            float sin = MathF.Sin(rotation), cos = MathF.Cos(rotation);
+            float dx = -ox, dy = -oy;
+            q.X0 = pos.X + dx * cos - dy * sin; q.Y0 = pos.Y + dx * sin + dy * cos;
+            q.X1 = pos.X + (dx + w) * cos - dy * sin; q.Y1 = pos.Y + (dx + w) * sin + dy * cos;
+            q.X2 = pos.X + dx * cos - (dy + h) * sin; q.Y2 = pos.Y + dx * sin + (dy + h) * cos;
+            q.X3 = pos.X + (dx + w) * cos - (dy + h) * sin; q.Y3 = pos.Y + (dx + w) * sin + (dy + h) * cos;
+        }
+        q.SetClip(_clip);
+        _quads.Add(q);
+    }
+
+    private void Add(int texture, Texture2D tex, XnaVector2 pos, XnaRect src, XnaColor color, float rotation, XnaVector2 origin,
+        float scale, SpriteEffects effects, QuadBlend blend = QuadBlend.Alpha) =>
+        Add(texture, tex, pos, src, color, rotation, origin, new XnaVector2(scale, scale), effects, blend);
 
     // ---- world -------------------------------------------------------------------
 
@@ -112,10 +284,10 @@ internal sealed partial class DesktopRenderer : IDisposable
         var tint = _collector.GlobalTint;
         var items = _collector.Items;
         CollectMasks();
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
+            Group(item.Group);
             switch (item.Renderer)
             {
                 case SpriteRenderer sr: DrawSprite(in item, sr, tint); break;
@@ -123,12 +295,11 @@ internal sealed partial class DesktopRenderer : IDisposable
                 case ParticleSystem ps: DrawParticles(in item, ps, tint); break;
             }
         }
-        _batch.End();
+        Group(null);
 
         var lights = _collector.PointLights;
         if (lights.Count == 0) return;
         if (!Region(SpritePainters.LightSprite, out var tex, out var r, out _)) return;
-        _batch.Begin(SpriteSortMode.Deferred, AdditivePremultiplied, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
         for (int i = 0; i < lights.Count; i++)
         {
             var l = lights[i].Light;
@@ -138,10 +309,9 @@ internal sealed partial class DesktopRenderer : IDisposable
             if (pos.X < -diameter || pos.Y < -diameter || pos.X > _width + diameter || pos.Y > _height + diameter) continue;
             var c = l.Color * Math.Max(0, l.Intensity);
             var color = new XnaColor(Math.Clamp(c.R * c.A, 0, 1), Math.Clamp(c.G * c.A, 0, 1), Math.Clamp(c.B * c.A, 0, 1), 0f);
-            _batch.Draw(tex, pos, new XnaRect(r.X, r.Y, r.Width, r.Height), color, 0, new XnaVector2(r.Width / 2f, r.Height / 2f),
-                diameter / r.Width, SpriteEffects.None, 0);
+            Add(r.Page, tex, pos, new XnaRect(r.X, r.Y, r.Width, r.Height), color, 0, new XnaVector2(r.Width / 2f, r.Height / 2f),
+                diameter / r.Width, SpriteEffects.None, QuadBlend.Additive);
         }
-        _batch.End();
     }
 
     private void DrawSprite(in WorldItem item, SpriteRenderer sr, Color tint)
@@ -174,23 +344,31 @@ internal sealed partial class DesktopRenderer : IDisposable
         var origin = new XnaVector2(
             (flipX ? 1 - info.Pivot.X : info.Pivot.X) * r.Width,
             (flipY ? info.Pivot.Y : 1 - info.Pivot.Y) * r.Height);
+        bool masked = sr.MaskInteraction != SpriteMaskInteraction.None && _maskRects.Count > 0 && rotation == 0;
+
+        // Only the painted part of the cell is drawn; the origin moves by what is cut from the
+        // edge that comes first on screen (the right or bottom one when mirrored).
+        var trim = masked || Plain ? default : _trim.Of(_atlas, r);
+        if (trim.Blank) return;
+        var cut = new XnaVector2(flipX ? trim.Right : trim.Left, flipY ? trim.Bottom : trim.Top);
+        int tw = r.Width - trim.Left - trim.Right, th = r.Height - trim.Top - trim.Bottom;
 
         if (sr.Material != SpriteMaterial.Default && sr.OutlineWidth > 0 && r.HasSilhouette)
         {
             float alpha = sr.Color.A;
             if (sr.Material == SpriteMaterial.Speaking) alpha *= 0.55f + 0.45f * MathF.Sin((float)_time * 6f);
             var oc = Premultiply((sr.OutlineColor * tint) with { A = sr.OutlineColor.A * alpha });
-            var silhouette = new XnaRect(r.SilhouetteX, r.SilhouetteY, r.Width, r.Height);
+            var silhouette = new XnaRect(r.SilhouetteX + trim.Left, r.SilhouetteY + trim.Top, tw, th);
             foreach (var d in OutlineDirections)
-                _batch.Draw(tex, pos + d * sr.OutlineWidth, silhouette, oc, rotation, origin, scale, effects, 0);
+                Add(r.Page, tex, pos + d * sr.OutlineWidth, silhouette, oc, rotation, origin - cut, scale, effects);
         }
         if (color.A <= 0) return;
-        if (sr.MaskInteraction != SpriteMaskInteraction.None && _maskRects.Count > 0 && rotation == 0)
+        if (masked)
         {
             DrawMasked(sr.MaskInteraction, tex, r, pos - origin * scale, scale, color, effects, flipX, flipY);
             return;
         }
-        _batch.Draw(tex, pos, new XnaRect(r.X, r.Y, r.Width, r.Height), color, rotation, origin, scale, effects, 0);
+        Add(r.Page, tex, pos, new XnaRect(r.X + trim.Left, r.Y + trim.Top, tw, th), color, rotation, origin - cut, scale, effects);
     }
 
     // ---- masks ---------------------------------------------------------------------
@@ -251,8 +429,8 @@ internal sealed partial class DesktopRenderer : IDisposable
             if (flipY) (v0, v1) = (1 - v1, 1 - v0);
             int sx = r.X + (int)MathF.Round(u0 * r.Width), sy = r.Y + (int)MathF.Round(v0 * r.Height);
             int sw = Math.Max(1, (int)MathF.Round(u1 * r.Width) - (sx - r.X)), sh = Math.Max(1, (int)MathF.Round(v1 * r.Height) - (sy - r.Y));
-            _batch.Draw(tex, new XnaVector2(p.X, p.Y), new XnaRect(sx, sy, sw, sh), color, 0, XnaVector2.Zero,
-                new XnaVector2(p.W / sw, p.H / sh), effects, 0);
+            Add(r.Page, tex, new XnaVector2(p.X, p.Y), new XnaRect(sx, sy, sw, sh), color, 0, XnaVector2.Zero,
+                new XnaVector2(p.W / sw, p.H / sh), effects);
         }
     }
 
@@ -276,7 +454,7 @@ internal sealed partial class DesktopRenderer : IDisposable
             float lx = left + p.DstX, ly = top + p.DstY;
             var at = new XnaVector2(pos.X + lx * cos - ly * sin, pos.Y + lx * sin + ly * cos);
             var src = new XnaRect(r.X + (int)p.SrcX, r.Y + (int)p.SrcY, Math.Max(1, (int)MathF.Round(p.SrcW)), Math.Max(1, (int)MathF.Round(p.SrcH)));
-            _batch.Draw(tex, at, src, color, rotation, XnaVector2.Zero, new XnaVector2(p.DstW / src.Width, p.DstH / src.Height), SpriteEffects.None, 0);
+            Add(r.Page, tex, at, src, color, rotation, XnaVector2.Zero, new XnaVector2(p.DstW / src.Width, p.DstH / src.Height), SpriteEffects.None);
         }
     }
 
@@ -317,15 +495,15 @@ internal sealed partial class DesktopRenderer : IDisposable
                 float tm = t0 + (t1 - t0) * (f0 + f1) / 2;
                 var color = Premultiply(lr.ColorAt(tm) * tint);
                 float width = Math.Max(1f, lr.WidthAt(tm) * _k);
-                _batch.Draw(tex, sa + d * f0, src, color, angle, new XnaVector2(0, src.Height / 2f),
-                    new XnaVector2(pxLen * (f1 - f0) / src.Width, width / src.Height), SpriteEffects.None, 0);
+                Add(white.Page, tex, sa + d * f0, src, color, angle, new XnaVector2(0, src.Height / 2f),
+                    new XnaVector2(pxLen * (f1 - f0) / src.Width, width / src.Height), SpriteEffects.None);
             }
             // Round joints hide the gaps between segments at corners.
             bool joint = lr.Loop || i + 1 < segments;
             float jw = lr.WidthAt(t1) * _k;
             if (joint && haveDisc && jw > 2.5f)
-                _batch.Draw(discTex, sb, new XnaRect(disc.X, disc.Y, disc.Width, disc.Height), Premultiply(cb * tint), 0,
-                    new XnaVector2(disc.Width / 2f, disc.Height / 2f), jw / disc.Width, SpriteEffects.None, 0);
+                Add(disc.Page, discTex, sb, new XnaRect(disc.X, disc.Y, disc.Width, disc.Height), Premultiply(cb * tint), 0,
+                    new XnaVector2(disc.Width / 2f, disc.Height / 2f), jw / disc.Width, SpriteEffects.None);
             run += len;
         }
     }
@@ -354,7 +532,7 @@ internal sealed partial class DesktopRenderer : IDisposable
             if (pos.X < -size || pos.Y < -size || pos.X > _width + size || pos.Y > _height + size) continue;
             var color = Premultiply(ps.ColorOf(p) * tint);
             if (color.A == 0) continue;
-            _batch.Draw(tex, pos, src, color, -p.Rotation * (MathF.PI / 180f), origin, size / span, SpriteEffects.None, 0);
+            Add(r.Page, tex, pos, src, color, -p.Rotation * (MathF.PI / 180f), origin, size / span, SpriteEffects.None);
         }
     }
 
@@ -405,6 +583,7 @@ internal sealed partial class DesktopRenderer : IDisposable
         foreach (var t in _pages) t.Dispose();
         foreach (var t in _glyphTextures) t.Dispose();
         DisposePictures();
-        _batch.Dispose();
+        _cacheTarget?.Dispose();
+        _batcher.Dispose();
     }
 }
