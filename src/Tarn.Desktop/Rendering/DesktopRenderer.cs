@@ -458,6 +458,16 @@ internal sealed partial class DesktopRenderer : IDisposable
         }
     }
 
+    /// <summary>Joints turning by less than this (cosine of the angle) are mitered; sharper ones get a round cap.</summary>
+    private const float MiterCosine = 0.82f;
+
+    private readonly List<XnaVector2> _linePoints = new();
+    private readonly List<XnaVector2> _lineDirections = new();
+
+    /// <summary>
+    /// A line as one quad per segment (more along a colour or width gradient): shallow joints are
+    /// mitered so neighbouring segments meet edge to edge, sharp ones keep a round cap over the corner.
+    /// </summary>
     private void DrawLine(in WorldItem item, LineRenderer lr, Color tint)
     {
         var points = lr.Points;
@@ -467,8 +477,17 @@ internal sealed partial class DesktopRenderer : IDisposable
         bool haveDisc = Region(SpritePainters.DiscSprite, out var discTex, out var disc, out _);
         int segments = lr.Loop ? count : count - 1;
 
+        _linePoints.Clear();
+        _lineDirections.Clear();
         float total = 0;
-        for (int i = 0; i < segments; i++) total += Vector2.Distance(Point(lr, item, i), Point(lr, item, (i + 1) % count));
+        for (int i = 0; i < count; i++) _linePoints.Add(ToScreen(Point(lr, item, i)));
+        for (int i = 0; i < segments; i++)
+        {
+            var d = _linePoints[(i + 1) % count] - _linePoints[i];
+            float len = d.Length();
+            total += len;
+            _lineDirections.Add(len > 0 ? d / len : XnaVector2.Zero);
+        }
         if (total <= 0) return;
 
         // Sample the middle of the white sprite so filtering never reaches an edge.
@@ -476,36 +495,68 @@ internal sealed partial class DesktopRenderer : IDisposable
         float run = 0;
         for (int i = 0; i < segments; i++)
         {
-            var a = Point(lr, item, i);
-            var b = Point(lr, item, (i + 1) % count);
-            float len = Vector2.Distance(a, b);
+            var dir = _lineDirections[i];
+            var sa = _linePoints[i];
+            var sb = _linePoints[(i + 1) % count];
+            float len = (sb - sa).Length();
             if (len <= 0) continue;
             float t0 = run / total, t1 = (run + len) / total;
             var ca = lr.ColorAt(t0);
             var cb = lr.ColorAt(t1);
-            int pieces = Differs(ca, cb) || lr.StartWidth != lr.EndWidth ? Math.Clamp((int)(len * _k / 12f), 1, 8) : 1;
-            var sa = ToScreen(a);
-            var sb = ToScreen(b);
-            var d = sb - sa;
-            float angle = MathF.Atan2(d.Y, d.X);
-            float pxLen = d.Length();
+            int pieces = Differs(ca, cb) || lr.StartWidth != lr.EndWidth ? Math.Clamp((int)(len / 12f), 1, 8) : 1;
+            var normal = new XnaVector2(-dir.Y, dir.X);
+            bool startMiter = Miter(lr, segments, i - 1, i, out var startDir);
+            bool endMiter = Miter(lr, segments, i, i + 1, out var endDir);
             for (int k = 0; k < pieces; k++)
             {
                 float f0 = (float)k / pieces, f1 = (float)(k + 1) / pieces;
                 float tm = t0 + (t1 - t0) * (f0 + f1) / 2;
                 var color = Premultiply(lr.ColorAt(tm) * tint);
-                float width = Math.Max(1f, lr.WidthAt(tm) * _k);
-                Add(white.Page, tex, sa + d * f0, src, color, angle, new XnaVector2(0, src.Height / 2f),
-                    new XnaVector2(pxLen * (f1 - f0) / src.Width, width / src.Height), SpriteEffects.None);
+                float half = Math.Max(1f, lr.WidthAt(tm) * _k) / 2;
+                var o0 = k == 0 && startMiter ? MiterOffset(startDir, normal, half) : normal * half;
+                var o1 = k == pieces - 1 && endMiter ? MiterOffset(endDir, normal, half) : normal * half;
+                var p0 = sa + (sb - sa) * f0;
+                var p1 = sa + (sb - sa) * f1;
+                AddCorners(white.Page, tex, src, color, p0 - o0, p1 - o1, p0 + o0, p1 + o1);
             }
-            // Round joints hide the gaps between segments at corners.
+            // A round cap hides the gap at a sharp corner.
             bool joint = lr.Loop || i + 1 < segments;
             float jw = lr.WidthAt(t1) * _k;
-            if (joint && haveDisc && jw > 2.5f)
+            if (joint && !endMiter && haveDisc && jw > 2.5f)
                 Add(disc.Page, discTex, sb, new XnaRect(disc.X, disc.Y, disc.Width, disc.Height), Premultiply(cb * tint), 0,
                     new XnaVector2(disc.Width / 2f, disc.Height / 2f), jw / disc.Width, SpriteEffects.None);
             run += len;
         }
+    }
+
+    /// <summary>Whether the joint between segments <paramref name="a"/> and <paramref name="b"/> is mitered, and the direction of its miter.</summary>
+    private bool Miter(LineRenderer lr, int segments, int a, int b, out XnaVector2 miter)
+    {
+        miter = default;
+        if (!lr.Loop && (a < 0 || b >= segments)) return false;
+        var da = _lineDirections[(a + segments) % segments];
+        var db = _lineDirections[b % segments];
+        if (da == XnaVector2.Zero || db == XnaVector2.Zero || XnaVector2.Dot(da, db) < MiterCosine) return false;
+        var m = new XnaVector2(-da.Y, da.X) + new XnaVector2(-db.Y, db.X);
+        miter = XnaVector2.Normalize(m);
+        return true;
+    }
+
+    /// <summary>The offset from the centre line to an edge at a mitered joint, for a segment with <paramref name="normal"/>.</summary>
+    private static XnaVector2 MiterOffset(XnaVector2 miter, XnaVector2 normal, float half) => miter * (half / XnaVector2.Dot(miter, normal));
+
+    /// <summary>Writes down a quad with the given corners (top-left, top-right, bottom-left, bottom-right) showing <paramref name="src"/>.</summary>
+    private void AddCorners(int texture, Texture2D tex, XnaRect src, XnaColor color, XnaVector2 tl, XnaVector2 tr, XnaVector2 bl, XnaVector2 br)
+    {
+        float texelW = 1f / tex.Width, texelH = 1f / tex.Height;
+        var q = new Quad
+        {
+            X0 = tl.X, Y0 = tl.Y, X1 = tr.X, Y1 = tr.Y, X2 = bl.X, Y2 = bl.Y, X3 = br.X, Y3 = br.Y,
+            U0 = src.X * texelW, V0 = src.Y * texelH, U1 = (src.X + src.Width) * texelW, V1 = (src.Y + src.Height) * texelH,
+            Color = color.PackedValue, Texture = texture,
+        };
+        q.SetClip(_clip);
+        _quads.Add(q);
     }
 
     private static Vector2 Point(LineRenderer lr, in WorldItem item, int i) =>
