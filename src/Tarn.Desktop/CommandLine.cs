@@ -44,6 +44,8 @@ internal sealed record DesktopOptions
     public string? BenchShot { get; init; }
     /// <summary>--bench-village draws the village at night instead of at dusk.</summary>
     public bool Night { get; init; }
+    /// <summary>Each frame is updated only after the last one was shown (no update while the last frame is rasterized).</summary>
+    public bool SerialFrames { get; init; }
 
     public const int DefaultBenchFrames = 600;
     public const int DefaultSmokeFrames = 30;
@@ -80,6 +82,8 @@ internal static class CommandLine
           --bench-shot FILE      with --bench-village: write a frame of the village to FILE (and drawn plainly to FILE-plain.png;
                                  the run fails when the two differ)
           --frames F             frames measured by --bench-sprites, --bench-chat or --bench-village (per phase; default 600)
+          --serial-frames        update each frame only after the last one is shown (by default the next frame's
+                                 update runs while the graphics driver still draws the last one)
           -h, --help             show this help
         """ + "\n\n" + InputScript.Help;
 
@@ -236,6 +240,10 @@ internal static class CommandLine
                 case "--compare-plain":
                     if (inline != null) return Bad($"{arg} takes no value");
                     o = o with { ComparePlain = true };
+                    break;
+                case "--serial-frames":
+                    if (inline != null) return Bad($"{arg} takes no value");
+                    o = o with { SerialFrames = true };
                     break;
                 case "--night":
                     if (inline != null) return Bad($"{arg} takes no value");

@@ -162,6 +162,7 @@ public static class DesktopMain
             SmokeAfter: o.SmokeAfter,
             BenchFrames: !bench ? 0 : o.Mode == RunMode.BenchVillage ? VillageBenchScene.TotalFrames(o.BenchFrames) : o.BenchFrames,
             Script: script,
+            OverlapFrames: !o.SerialFrames,
             ComparePlain: o.ComparePlain,
             BenchShot: o.BenchShot,
             BenchShotFrame: VillageBenchScene.ShotFrame);

@@ -24,6 +24,7 @@ internal sealed record GameSetup(
     double SmokeAfter = 0,
     int BenchFrames = 0,
     ScriptSetup? Script = null,
+    bool OverlapFrames = true,
     bool ComparePlain = false,
     string? BenchShot = null,
     int BenchShotFrame = 0);
@@ -54,9 +55,7 @@ internal sealed class TarnGame : Game, IScriptHost
     private readonly List<DrawCounts> _drawCounts = new();
     private DrawCounts _countsBefore;
     private long _lastTick;
-    private long _updateStart, _updateEnd;
-    private double _updateSum, _drawSum, _restSum;
-    private long _drawEnd;
+    private double _updateSum, _drawSum;
     private long _allocatedAtWarmup;
 
     /// <summary>Managed bytes the main thread allocated per measured frame (bench only).</summary>
@@ -145,27 +144,44 @@ internal sealed class TarnGame : Game, IScriptHost
 
     protected override void Update(GameTime gameTime)
     {
-        _updateStart = Stopwatch.GetTimestamp();
-        if (_drawEnd != 0 && _drawn > BenchWarmupFrames) _restSum += Seconds(_updateStart - _drawEnd);
+        // With overlapping frames this frame's update already ran while the last one was rasterized.
+        if (!_preparedAhead) Prepare(gameTime.ElapsedGameTime.TotalSeconds, record: false);
+        base.Update(gameTime);
+    }
+
+    /// <summary>One world update (the input of the frame in, then the world's frame), and with <paramref name="record"/> the frame written down.</summary>
+    private void Prepare(double elapsed, bool record)
+    {
+        long start = Stopwatch.GetTimestamp();
         var world = _setup.World;
         _screen?.Refresh();
         _script?.Update(world, this);
         _input.Feed(world.Input, Window, IsActive, _synthetic);
-        world.Frame(gameTime.ElapsedGameTime.TotalSeconds);
-        base.Update(gameTime);
-        _updateEnd = Stopwatch.GetTimestamp();
+        world.Frame(elapsed);
+        long updated = Stopwatch.GetTimestamp();
+        _updateTicks = updated - start;
+        _lastUpdate = updated;
+        if (record) _renderer!.Record(world, world.Time.UnscaledTime);
+        _recorded = record;
+        _prepareTicks = Stopwatch.GetTimestamp() - start;
     }
+
+    private bool _preparedAhead, _recorded;
+    private long _lastUpdate, _updateTicks, _prepareTicks;
+    private GlFlush? _glFlush;
 
     private static double Seconds(long ticks) => ticks / (double)Stopwatch.Frequency;
 
-    /// <summary>Mean milliseconds per measured frame: world update, collecting and sorting, submitting draws, presenting (bench only).</summary>
+    /// <summary>Mean milliseconds per measured frame: world update, collecting and sorting, submitting draws, and the rest (presenting, waiting for the rasterizer) (bench only).</summary>
     public (double update, double collect, double draw, double present) Breakdown
     {
         get
         {
             int n = Math.Max(1, _frameTimes.Count);
             double collect = Seconds(_renderer?.CollectTicks ?? 0) * 1000 / n;
-            return (_updateSum * 1000 / n, collect, _drawSum * 1000 / n - collect, _restSum * 1000 / n);
+            double frames = 0;
+            foreach (var t in _frameTimes) frames += t;
+            return (_updateSum * 1000 / n, collect, _drawSum * 1000 / n - collect, Math.Max(0, frames - _updateSum - _drawSum) * 1000 / n);
         }
     }
 
@@ -176,6 +192,8 @@ internal sealed class TarnGame : Game, IScriptHost
 
     protected override void Draw(GameTime gameTime)
     {
+        long drawStart = Stopwatch.GetTimestamp();
+        var world = _setup.World;
         string? compareTo = _setup.BenchShot != null && _drawn + 1 == _setup.BenchShotFrame ? _setup.BenchShot
             : _setup.ComparePlain && SmokeFrameNow ? _setup.SmokeFile : null;
         Picture? plain = null;
@@ -183,17 +201,23 @@ internal sealed class TarnGame : Game, IScriptHost
         {
             // The same frame drawn without the layer cache and trimming first, as the reference.
             _renderer!.Plain = true;
-            _renderer.Draw(_setup.World, _setup.World.Time.UnscaledTime);
+            _renderer.Draw(world, world.Time.UnscaledTime);
             _renderer.Plain = false;
             plain = ReadBackBuffer();
+            _recorded = false;
         }
-        _countsBefore = _renderer!.Counts;
-        _renderer.Draw(_setup.World, _setup.World.Time.UnscaledTime);
+        if (!_recorded)
+        {
+            _countsBefore = _renderer!.Counts;
+            _renderer.Record(world, world.Time.UnscaledTime);
+        }
+        _renderer!.Render();
+        _recorded = false;
         if (compareTo != null) ComparePictures(compareTo, plain!);
         _screen?.CompleteCaptures(ReadBackBuffer);
         base.Draw(gameTime);
         _drawn++;
-        _drawEnd = Stopwatch.GetTimestamp();
+        long drawEnd = Stopwatch.GetTimestamp();
         if (_drawn == BenchWarmupFrames)
         {
             _renderer.CollectTicks = 0;
@@ -201,12 +225,13 @@ internal sealed class TarnGame : Game, IScriptHost
         }
         if (_drawn > BenchWarmupFrames)
         {
-            _updateSum += Seconds(_updateEnd - _updateStart);
-            _drawSum += Seconds(_drawEnd - _updateEnd);
+            // The frame's work: its update, writing it down and drawing it, wherever each ran.
+            _updateSum += Seconds(_updateTicks);
+            _drawSum += Seconds(drawEnd - drawStart + _prepareTicks - _updateTicks);
             if (_setup.BenchFrames > 0)
             {
-                _workTimes.Add(Seconds(_drawEnd - _updateStart));
-                _updateTimes.Add(Seconds(_updateEnd - _updateStart));
+                _workTimes.Add(Seconds(drawEnd - drawStart + _prepareTicks));
+                _updateTimes.Add(Seconds(_updateTicks));
                 _drawCounts.Add(_renderer.Counts - _countsBefore);
             }
         }
@@ -224,7 +249,7 @@ internal sealed class TarnGame : Game, IScriptHost
         }
         if (_script is { Finished: true }) Exit();
 
-        if (_setup.SmokeFile != null && _drawn >= _setup.SmokeFrames && _setup.World.Time.UnscaledTime >= _setup.SmokeAfter && !SmokeWritten)
+        if (_setup.SmokeFile != null && _drawn >= _setup.SmokeFrames && world.Time.UnscaledTime >= _setup.SmokeAfter && !SmokeWritten)
         {
             WriteBackBuffer(_setup.SmokeFile);
             SmokeWritten = true;
@@ -241,6 +266,18 @@ internal sealed class TarnGame : Game, IScriptHost
                 AllocatedPerFrame = (GC.GetAllocatedBytesForCurrentThread() - _allocatedAtWarmup) / (double)_frameTimes.Count;
                 Exit();
             }
+        }
+
+        _preparedAhead = false;
+        if (_setup.OverlapFrames)
+        {
+            // Hand the frame to the rasterizer now (it would start at the swap), and meanwhile
+            // update the world and write down the next frame: the swap then waits only for what
+            // is left of the rasterizing.
+            (_glFlush ??= GlFlush.TryCreate())?.Run();
+            _countsBefore = _renderer.Counts;
+            Prepare(Seconds(Stopwatch.GetTimestamp() - _lastUpdate), record: true);
+            _preparedAhead = true;
         }
     }
 

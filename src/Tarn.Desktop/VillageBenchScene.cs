@@ -138,9 +138,11 @@ internal static class VillageBenchScene
             "bench-village: {0} players{9}, {1} turns of {2} frames on {3}: empty window median {4:F3} ms (p95 {5:F3}), village median {6:F3} ms (p95 {7:F3}); ratio {8:F2} (target at most 2)",
             players, 2 * Blocks(perPhase), Block, game.Renderer, empty.median * 1000, empty.p95 * 1000, village.median * 1000, village.p95 * 1000, village.median / empty.median, night ? " at night" : " at dusk"));
         var villageUpdate = BenchScene.Summarise(Side(game.UpdateTimes, true));
+        var record = BenchScene.Summarise(SideCounts(game.Counts, true, c => c.RecordTicks / (double)System.Diagnostics.Stopwatch.Frequency));
+        var submit = BenchScene.Summarise(SideCounts(game.Counts, true, c => c.SubmitTicks / (double)System.Diagnostics.Stopwatch.Frequency));
         Console.WriteLine(string.Format(c,
-            "bench-village: world update and draw submission without present: empty median {0:F3} ms, village median {1:F3} ms (the update alone {2:F3} ms)",
-            emptyWork.median * 1000, villageWork.median * 1000, villageUpdate.median * 1000));
+            "bench-village: world update and draw submission without present: empty median {0:F3} ms, village median {1:F3} ms (update {2:F3} ms, writing the frame down {3:F3} ms, sending it to the device {4:F3} ms)",
+            emptyWork.median * 1000, villageWork.median * 1000, villageUpdate.median * 1000, record.median * 1000, submit.median * 1000));
         var empty0 = Mean(SideCounts(game.Counts, false, c => c.DrawCalls));
         var draws = Mean(SideCounts(game.Counts, true, c => c.DrawCalls));
         var quads = Mean(SideCounts(game.Counts, true, c => c.Quads));

@@ -75,7 +75,9 @@ internal sealed partial class DesktopRenderer : IDisposable
     /// <summary>Draw every quad as it is: no layer cache, whole sprite cells (to check that both give the same picture).</summary>
     public bool Plain { get; set; }
     /// <summary>What went to the device so far (for the benchmark).</summary>
-    public DrawCounts Counts => new(_batcher.DrawCalls, _batcher.Quads, _batcher.Pixels, _cache.Renders);
+    public DrawCounts Counts => new(_batcher.DrawCalls, _batcher.Quads, _batcher.Pixels, _cache.Renders, _recordTicks, _submitTicks);
+    private long _recordTicks, _submitTicks;
+    private XnaColor _clearColor = XnaColor.Black;
 
     /// <summary>A run of quads drawn for one group, [Start, End).</summary>
     private readonly record struct QuadGroup(object Key, int Start, int End);
@@ -99,7 +101,18 @@ internal sealed partial class DesktopRenderer : IDisposable
         EngineLog.Log($"sprite atlas {_atlas.Key}: {_atlas.Count} sprites on {_pages.Length} page(s), {(_atlas.FromCache ? "from cache" : "painted")} in {sw.ElapsedMilliseconds} ms");
     }
 
+    /// <summary>Writes the world's frame down and draws it.</summary>
     public void Draw(World world, double time)
+    {
+        Record(world, time);
+        Render();
+    }
+
+    /// <summary>
+    /// Writes the world's frame down as it is now (the world may change afterwards; what
+    /// <see cref="Render"/> draws is what was written down). Uploads new glyphs and pictures.
+    /// </summary>
+    public void Record(World world, double time)
     {
         _time = time;
         if (_rebuildAtlas) BuildAtlas();
@@ -125,7 +138,15 @@ internal sealed partial class DesktopRenderer : IDisposable
         DrawCanvases();
         UploadGlyphPages();
         ReleaseStalePictures();
+        // The background is the world's ground: the global light tints it like everything else.
+        _clearColor = cam != null ? ToXna((cam.BackgroundColor * _collector.GlobalTint) with { A = 1 }) : XnaColor.Black;
+        _recordTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+    }
 
+    /// <summary>Draws the frame last written down on the back buffer.</summary>
+    public void Render()
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         // Groups that did not change come from the cache; new cells are drawn first, off screen.
         _uses.Clear();
         bool render = false;
@@ -143,9 +164,9 @@ internal sealed partial class DesktopRenderer : IDisposable
         else foreach (var _ in _groups) _uses.Add((CacheUse.Direct, default, default));
         if (render) RenderCells();
 
-        // The background is the world's ground: the global light tints it like everything else.
-        _device.Clear(cam != null ? ToXna((cam.BackgroundColor * _collector.GlobalTint) with { A = 1 }) : XnaColor.Black);
+        _device.Clear(_clearColor);
         Submit();
+        _submitTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
     }
 
     /// <summary>What the textures a quad may sample hold: the atlas's packing and every glyph page's version.</summary>

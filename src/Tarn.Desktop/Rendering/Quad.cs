@@ -114,9 +114,14 @@ internal static class TextureIds
     public const int Cache = int.MaxValue;
 }
 
-/// <summary>Draw calls, quads, the pixels they cover (overlaps counted each time) and groups drawn into the layer cache.</summary>
-internal readonly record struct DrawCounts(long DrawCalls, long Quads, double Pixels, long CacheRenders)
+/// <summary>
+/// Draw calls, quads, the pixels they cover (overlaps counted each time), groups drawn into the
+/// layer cache, and stopwatch ticks spent writing frames down (collecting included) and sending
+/// them to the device (the clear and the cache's cells included).
+/// </summary>
+internal readonly record struct DrawCounts(long DrawCalls, long Quads, double Pixels, long CacheRenders, long RecordTicks, long SubmitTicks)
 {
     public static DrawCounts operator -(DrawCounts a, DrawCounts b) =>
-        new(a.DrawCalls - b.DrawCalls, a.Quads - b.Quads, a.Pixels - b.Pixels, a.CacheRenders - b.CacheRenders);
+        new(a.DrawCalls - b.DrawCalls, a.Quads - b.Quads, a.Pixels - b.Pixels, a.CacheRenders - b.CacheRenders,
+            a.RecordTicks - b.RecordTicks, a.SubmitTicks - b.SubmitTicks);
 }
