@@ -90,6 +90,8 @@ smoke boot
 SMOKE_USER_DATA='{"keys":["howtoplayshowed"],"values":[true]}' smoke menu --smoke-after 5
 smoke gallery --scene gallery
 smoke village --scene village --smoke-after 3
+smoke actionlog --scene actionlog --smoke-after 4
+smoke endpanel --scene endpanel --smoke-after 6
 
 # --- the menu end to end in the window, driven by a script of clicks and keys
 log "desktop e2e: the menu script"
@@ -104,6 +106,10 @@ if CONFIG=$CONFIG tests/desktop/report.sh; then passed=$((passed + 1)); else fai
 # --- a signed data update installed at start with its progress screen
 log "desktop e2e: data update"
 if CONFIG=$CONFIG tests/desktop/update.sh; then passed=$((passed + 1)); else failed=$((failed + 1)); fi
+
+# --- the art under Xvfb: the menu's backgrounds, the art scene, the village by day and by night
+log "desktop e2e: the art"
+if CONFIG=$CONFIG tests/desktop/art.sh; then passed=$((passed + 1)); else failed=$((failed + 1)); fi
 
 echo
 echo "$passed passed, $failed failed, $skipped skipped"

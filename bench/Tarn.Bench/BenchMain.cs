@@ -4,7 +4,7 @@ namespace Tarn.Bench;
 
 public static class BenchMain
 {
-    /// <summary>"--quick [nodes] [frames]" measures the frame directly; "--chat [lines] [frames]" the chat list; "--village [players] [frames]" the village of a match; "--report [rounds]" the bug report's picture work; anything else runs the benchmarks.</summary>
+    /// <summary>"--quick [nodes] [frames]" measures the frame directly; "--chat [lines] [frames]" the chat list; "--village [players] [frames]" the village of a match; "--report [rounds]" the bug report's picture work; "--art-start [rounds]" the art and sound of a first and a warm start; anything else runs the benchmarks.</summary>
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "--quick")
@@ -25,6 +25,8 @@ public static class BenchMain
             int frames = args.Length > 2 ? int.Parse(args[2]) : 3000;
             return VillageBench.Run(players, frames);
         }
+        if (args.Length > 0 && args[0] == "--art-start")
+            return ArtStartBench.Run(args.Length > 1 ? int.Parse(args[1]) : 3);
         if (args.Length > 0 && args[0] == "--report")
             return ReportBench.Run(args.Length > 1 ? int.Parse(args[1]) : 50);
         BenchmarkSwitcher.FromAssembly(typeof(BenchMain).Assembly).Run(args);

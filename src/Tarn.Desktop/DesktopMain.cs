@@ -38,7 +38,7 @@ public static class DesktopMain
         if (world == null) return 1;
         using var recording = o.AudioOut == null ? null : RecordAudio(world, o.AudioOut);
         if (o.AudioOut != null && recording == null) return 1;
-        using var warming = o.Mode is RunMode.BenchSprites or RunMode.BenchChat or RunMode.BenchVillage ? null : WarmSounds(dataDir!);
+        using var warming = o.Mode is RunMode.BenchSprites or RunMode.BenchChat or RunMode.BenchVillage ? null : WarmSounds(dataDir!, headless: o.Mode == RunMode.Headless);
 
         // Without a remote region list the game plays against its own server on loopback.
         Tarn.Server.LocalServer? server = null;
@@ -371,11 +371,12 @@ public static class DesktopMain
     /// Reads the sounds from their cache, or makes and caches them at a first start, on worker
     /// threads so the game never waits; a sound needed before it is ready is made on the spot.
     /// </summary>
-    private static CancellationTokenSource WarmSounds(string dataDir)
+    private static CancellationTokenSource WarmSounds(string dataDir, bool headless)
     {
         SoundLibrary.CacheDirectory = Path.Combine(dataDir, "cache", "sounds");
         var stop = new CancellationTokenSource();
-        int workers = Math.Clamp(Environment.ProcessorCount / 4, 1, 3);
+        // Nobody hears a headless client: one worker is enough, leaving the cores to the game.
+        int workers = headless ? 1 : Math.Clamp(Environment.ProcessorCount / 4, 1, 3);
         var watch = System.Diagnostics.Stopwatch.StartNew();
         Task.Run(() =>
         {

@@ -39,7 +39,10 @@ internal static class PngCheck
         return new Report(ok, ok ? "not blank: " + summary : "blank: " + summary);
     }
 
-    public static int Run(string path)
+    public static int Run(string path) => Check(path, bytes => { var r = Inspect(bytes); return (r.Ok, r.Message); });
+
+    /// <summary>Reads a file and prints what <paramref name="inspect"/> says of it: 0 when it passes, 1 otherwise or when it cannot be read.</summary>
+    internal static int Check(string path, Func<byte[], (bool ok, string message)> inspect)
     {
         byte[] bytes;
         try { bytes = File.ReadAllBytes(path); }
@@ -48,9 +51,9 @@ internal static class PngCheck
             Console.Error.WriteLine($"{path}: cannot read: {e.Message}");
             return 1;
         }
-        var report = Inspect(bytes);
-        (report.Ok ? Console.Out : Console.Error).WriteLine($"{path}: {report.Message}");
-        return report.Ok ? 0 : 1;
+        var (ok, message) = inspect(bytes);
+        (ok ? Console.Out : Console.Error).WriteLine($"{path}: {message}");
+        return ok ? 0 : 1;
     }
 
     private static uint Pixel(byte[] d, int i) => (uint)(d[i] << 24 | d[i + 1] << 16 | d[i + 2] << 8 | d[i + 3]);

@@ -44,7 +44,7 @@ public sealed record LocalServerOptions
     public int? MatchSeed { get; init; }
 
     /// <summary>Longest chat line relayed, in characters.</summary>
-    public int ChatMaxLength { get; init; } = 2000;
+    public int ChatMaxLength { get; init; } = MessageStructures.ChatLimits.MaxLineLength;
 
     /// <summary>Chat lines a member may send at once, and how many come back per second.</summary>
     public double ChatBurst { get; init; } = 10;

@@ -51,6 +51,49 @@ public class SceneFlowTests
     }
 
     [Fact]
+    public void A_notice_raised_during_a_covered_change_is_shown_on_the_new_scene_for_its_full_time()
+    {
+        using var f = new ClientFixture(frameTime: 0.05);
+        LocalizationManager.Init(LocalizationManager.DefaultLanguagesPath);
+        foreach (var name in new[] { "Start", "Next" })
+            f.World.RegisterScene(name, s => { Scenes.BuildServices(s); Widgets.Canvas(s, "Canvas").Tag = "Canvas"; });
+        f.World.LoadScene("Start");
+        f.Host.Step(2);
+        var notificate = UIHelper.instance!.notificate!;
+
+        SceneManager.ChangeScene("Next");
+        f.Host.Step(2);
+        Assert.Equal(SceneChangeState.Covering, SceneManager.State);
+        Notices.ShowInfo("Welcome to Tarn!", nameof(LanguageKeys.unknown), 3);
+        Assert.Equal(1, notificate.Waiting);
+        Assert.Empty(Shown(f));
+
+        Assert.True(f.Host.RunUntil(() => SceneManager.State == SceneChangeState.Idle, 5));
+        f.Host.Step();
+        var shown = Assert.Single(Shown(f));
+        Assert.Equal("Welcome to Tarn!", shown.mainMessage!.Value);
+        Assert.Equal("Next", shown.Node.Scene?.Name);
+        // Its three seconds start when it is seen.
+        f.Host.RunFor(2.8);
+        Assert.Single(Shown(f));
+        Assert.False(shown.IsClosing);
+        f.Host.RunFor(1.5);
+        Assert.Empty(Shown(f));
+
+        // Outside a change a notice shows at once.
+        Notices.ShowInfo("Now", nameof(LanguageKeys.unknown), 3);
+        Assert.Equal(0, notificate.Waiting);
+        Assert.Single(Shown(f));
+    }
+
+    private static List<Notification> Shown(ClientFixture f)
+    {
+        var found = new List<Notification>();
+        f.World.VisitNodes(n => { if (n.GetComponent<Notification>() is { IsAlive: true, IsDestroyPending: false } c && c.Node.ActiveInHierarchy) found.Add(c); });
+        return found;
+    }
+
+    [Fact]
     public void Cover_alpha_is_opaque_at_the_moment_the_screen_is_reported_covered()
     {
         using var f = new ClientFixture(frameTime: 0.05);

@@ -66,6 +66,7 @@ public static class ChatPanel
             input = input,
             list = content,
             bubbleTemplate = BubbleTemplate,
+            bubbleUnderlay = Widgets.Surface,
             stateMessageTemplate = StateMessageTemplate,
             scroll = scroll,
             sizeAnimator = animator,

@@ -9,7 +9,9 @@ namespace Tarn.Client.Content;
 /// "creature-bird-down" (the two wing beats), "creature-nest", "creature-bunny",
 /// "creature-bunny-hop", "creature-bunny-sniff", "creature-burrow" (the mound with its hole),
 /// "creature-burrow-mask" (the hole's shape, for the masks), "creature-butterfly-open",
-/// "creature-butterfly-closed" (white, tinted per butterfly), "gallows-platform", "gallows-rope".
+/// "creature-butterfly-closed" (white, tinted per butterfly), "gallows-platform", "gallows-rope";
+/// and the village's ring path as one picture, "village-ring-path" (painted at half the village's
+/// pixels per unit: a soft band needs no more).
 /// </summary>
 public static class CreatureSprites
 {
@@ -26,6 +28,11 @@ public static class CreatureSprites
     public const string ButterflyClosed = "creature-butterfly-closed";
     public const string GallowsPlatform = "gallows-platform";
     public const string GallowsRope = "gallows-rope";
+    public const string RingPath = "village-ring-path";
+    /// <summary>The ring's half axes in world units and the path's width: the picture is made to these.</summary>
+    public static readonly Vector2 RingRadii = VillageLayout.MeetRingRadii;
+    public const float RingWidth = 0.32f;
+    public const float RingPixelsPerUnit = 64f;
 
     private static int _registered;
 
@@ -45,6 +52,8 @@ public static class CreatureSprites
         yield return S(ButterflyClosed, 24, 20);
         yield return S(GallowsPlatform, 150, 60, new Vector2(0.5f, 0.4f));
         yield return S(GallowsRope, 20, 60, new Vector2(0.5f, 1f));
+        yield return new SpriteInfo(RingPath, (int)MathF.Ceiling((RingRadii.X + RingWidth) * 2 * RingPixelsPerUnit),
+            (int)MathF.Ceiling((RingRadii.Y + RingWidth) * 2 * RingPixelsPerUnit), RingPixelsPerUnit);
     }
 
     private static SpriteInfo S(string name, int w, int h, Vector2? pivot = null) =>
@@ -260,7 +269,7 @@ public static class Creatures
             var burrow = Burrow(root, at);
             all.Add(Bunny(root, burrow.Point(WaypointEnum.RabbitNestFront) + new Vector2(0.35f, -0.2f), burrow, new Random(rng.Next())));
         }
-        for (int i = 0; i < Flowerbeds.Length * 2; i++)
+        for (int i = 0; i < Flowerbeds.Length + 2; i++)
         {
             var bed = Flowerbeds[i % Flowerbeds.Length];
             var flower = new Node("Flowerbed") { LocalPosition = bed };
@@ -271,6 +280,7 @@ public static class Creatures
         var keeper = new Node("GameEnviromentManager");
         root.AddChild(keeper);
         keeper.AddComponent(new GameEnviromentManager { entities = all });
+        keeper.AddComponent(new VillageAmbience { random = new Random(rng.Next()) });
         return all;
     }
 
@@ -292,7 +302,7 @@ public static class Creatures
 
     private static Bird Bird(Node root, Vector2 at, BirdNest nest, Random random)
     {
-        var node = new Node("Bird") { LocalPosition = at };
+        var node = new Node("Bird") { LocalPosition = at, LocalScale = new Vector2(1.25f, 1.25f) };
         root.AddChild(node);
         node.AddComponent(new SortingGroup { SortingLayer = "Foreground", SortingOrder = 5 });
         Sprite(node, "Shadow", VillageSprites.VillagerShadow, "Foreground", -1, new Vector2(0, -0.02f), Color.Black.WithAlpha(0.18f)).Node.LocalScale = new Vector2(0.5f, 0.5f);
@@ -343,10 +353,10 @@ public static class Creatures
 
     private static Butterfly Butterfly(Node root, Vector2 at, EntitiyNest flower, Color color, Random random)
     {
-        var node = new Node("Butterfly") { LocalPosition = at };
+        // Big enough to be seen flitting at the village's resting zoom; too light for a shadow.
+        var node = new Node("Butterfly") { LocalPosition = at, LocalScale = new Vector2(1.5f, 1.5f) };
         root.AddChild(node);
         node.AddComponent(new SortingGroup { SortingLayer = "Foreground" });
-        Sprite(node, "Shadow", VillageSprites.VillagerShadow, "Foreground", -1, Vector2.Zero, Color.Black.WithAlpha(0.12f)).Node.LocalScale = new Vector2(0.25f, 0.25f);
         var body = Sprite(node, "Body", CreatureSprites.ButterflyOpen, "Foreground", 0, color: color);
         var animator = node.AddComponent(new Animator { Controller = CreatureClips.ButterflyController });
         var butterfly = node.AddComponent(new Butterfly { mainSprite = body, animator = animator, flower = flower, speed = 0.8f, nextWaypointDistance = 0.03f, random = random });

@@ -39,7 +39,8 @@ public static class GameStubScene
         icon.AddComponent(new Image { Sprite = IconData.Instance.GetSprite(role), PreserveAspect = true, RaycastTarget = false });
 
         var roleName = LocalizationManager.GetLocalizedText(IconData.Instance.GetRole(role)?.getName() ?? "unknown");
-        Line(card, "Role", 188, 40, 34, Widgets.Accent, LanguageKeys.yourrole, " " + roleName);
+        // The language's text puts the space before the role where its language writes one.
+        Line(card, "Role", 188, 40, 34, Widgets.Accent, LanguageKeys.yourrole, roleName);
         Line(card, "Class", 236, 34, 26, classColor, ClassKey(roleClass));
         var players = Line(card, "Players", 278, 34, 24, Widgets.TextColor, LanguageKeys.lobby_players);
         players.Value += ": " + (data?.playerCount ?? 0).ToString(CultureInfo.InvariantCulture);

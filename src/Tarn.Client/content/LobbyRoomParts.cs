@@ -11,10 +11,14 @@ public static class LobbyRoomParts
     private const float BarHeight = 40;
     private static readonly Color Neutral = Color.FromHex("#5A6475");
 
-    /// <summary>Display strings of the voting time, one per index the server accepts.</summary>
-    public static readonly string[] VotingDurations = { "30s", "45s", "60s", "75s", "90s", "120s", "150s", "180s" };
-    /// <summary>Display strings of the night action time, one per index the server accepts.</summary>
-    public static readonly string[] RoleUseDurations = { "10s", "15s", "20s", "25s", "30s", "40s" };
+    /// <summary>Seconds of the voting time, one per index the server accepts.</summary>
+    public static readonly string[] VotingDurations = { "30", "45", "60", "75", "90", "120", "150", "180" };
+    /// <summary>Seconds of the night action time, one per index the server accepts.</summary>
+    public static readonly string[] RoleUseDurations = { "10", "15", "20", "25", "30", "40" };
+    /// <summary>The string key that shows a number of seconds in the selected language ("{0}s", "{0}秒").</summary>
+    public const string SecondsKey = "duration_seconds";
+    /// <summary>The string key of the night order's heading.</summary>
+    public const string NightOrderKey = "lobby_night_order";
 
     // ---- layout ----
 
@@ -139,8 +143,10 @@ public static class LobbyRoomParts
         shower.panelBackground = stripe.AddComponent(new Image { Color = Neutral, RaycastTarget = false });
         var icon = Side(node, "Icon", false, 8, 32, 32);
         shower.spriteRenderer = icon.AddComponent(new IconObject { image = icon.AddComponent(new Image { PreserveAspect = true, RaycastTarget = false }), displayDescriptionOnHover = false });
+        // The name takes the room the controls shown at the right leave it (the shower fits it).
         var name = Area(node, "Name", 0, 0, 1, 1, 46, 2, 84, 2);
         shower.nameTextBox = Label(name, "Text", 18, TextAlignment.Left);
+        shower.nameTextBox.MinSize = 12;
         var count = Side(node, "Count", true, 44, 50, 30);
         shower.countBox = count;
         shower.countText = Label(count, "Text", 18, TextAlignment.Center);
@@ -151,16 +157,17 @@ public static class LobbyRoomParts
         shower.removeButton = SmallButton(node, "Remove", "-", Widgets.Raised, true, 6);
         shower.removeButton.OnClick.AddListener(shower.Remove);
         // A shared role is added to a class picked by the button's colour.
-        var shared = Side(node, "SharedButtons", true, 4, 76, 32);
+        // Three buttons side by side, narrow enough to leave the name its room.
+        var shared = Side(node, "SharedButtons", true, 4, 64, 32);
         shower.sharedButtons = shared;
         (RoleClass cls, Action add, float inset)[] buttons =
         {
             (RoleClass.netural, shower.AddToNetural, 0),
-            (RoleClass.impostor, shower.AddToImpostor, 26),
-            (RoleClass.innocent, shower.AddToInnocent, 52),
+            (RoleClass.impostor, shower.AddToImpostor, 22),
+            (RoleClass.innocent, shower.AddToInnocent, 44),
         };
         foreach (var (cls, add, inset) in buttons)
-            SmallButton(shared, "Add" + cls, "+", LobbyColorSetting.Instance.GetClassColor(cls), true, inset, 24).OnClick.AddListener(add);
+            SmallButton(shared, "Add" + cls, "+", LobbyColorSetting.Instance.GetClassColor(cls), true, inset, 20).OnClick.AddListener(add);
         return node;
     });
 
@@ -243,7 +250,7 @@ public static class LobbyRoomParts
             float x0 = (float)i / table.Length, x1 = (float)(i + 1) / table.Length;
             var node = Area(root, "Setting_" + key, x0, 0, x1, 1, i == 0 ? 0 : 3, 0, i == table.Length - 1 ? 0 : 3, 0);
             Widgets.Panel(node, Widgets.Surface.WithAlpha(0.85f));
-            var setting = node.AddComponent(new LobbySetting { lobbyDataKey = key, indexes = values.ToList() });
+            var setting = node.AddComponent(new LobbySetting { lobbyDataKey = key, indexes = values.ToList(), valueFormatKey = SecondsKey });
             equalizer.AddText(Label(Area(node, "Label", 0, 0, 1, 0.42f, 8, 4, 8, 0), "Text", 18, TextAlignment.Center, label));
             var controls = Area(node, "Controls", 0.15f, 0.42f, 0.85f, 1, 0, 0, 0, 4);
             setting.minus = SmallButton(controls, "Minus", "-", Widgets.Raised, false, 4, 36);
@@ -266,20 +273,23 @@ public static class LobbyRoomParts
         var global = Area(root, "Global", 0, 0, 1, 1);
         Widgets.Panel(global, Widgets.Surface.WithAlpha(0.85f));
         controller.globalUIEnable.Add(global);
-        controller.longCounter = CounterBlock(global, "LongCountdown", 0, 0.5f, LanguageKeys.quick_play_min_start_requirement, CountType.Basic);
-        controller.gameCounter = CounterBlock(global, "StartCountdown", 0.5f, 1, LanguageKeys.lobby_game_starting, CountType.LastThree);
+        // One counter at a time in the same place: the long wait, then the start countdown.
+        controller.longCounter = CounterBlock(global, "LongCountdown", LanguageKeys.quick_play_min_start_requirement, CountType.Basic);
+        controller.gameCounter = CounterBlock(global, "StartCountdown", LanguageKeys.lobby_game_starting, CountType.LastThree);
         var strip = Area(global, "Roles", 0, 1, 1, 1, 6, -44, 6, 2);
         strip.AddComponent(new HorizontalLayoutGroup { Spacing = 2, ChildForceExpandWidth = false, ChildAlignment = TextAlignment.Center });
         controller.roleStrip = strip;
         return controller;
     }
 
-    private static Counter CounterBlock(Node parent, string name, float x0, float x1, LanguageKeys key, CountType type)
+    // The caption on the reading side beside the number, on two lines when it needs them.
+    private static Counter CounterBlock(Node parent, string name, LanguageKeys key, CountType type)
     {
-        var node = Area(parent, name, x0, 0, x1, 1, 6, 4, 6, 46);
-        var label = Label(Area(node, "Label", 0, 0, 1, 0.4f), "Text", 15, TextAlignment.Center, key);
+        var node = Area(parent, name, 0, 0, 1, 1, 10, 2, 10, 46);
+        var label = Label(Area(node, "Label", 0, 0, 0.78f, 1), "Text", 18, TextAlignment.Left, key);
         label.Wrap = true;
-        var time = Label(Area(node, "Time", 0, 0.4f, 1, 1), "Text", 34, TextAlignment.Center);
+        label.MinSize = 14;
+        var time = Label(Area(node, "Time", 0.78f, 0, 1, 1), "Text", 34, TextAlignment.Right);
         return node.AddComponent(new Counter { timeText = time, countType = type, StartColor = Widgets.TextColor, EndColor = Color.FromHex("#E05A4F") });
     }
 
@@ -302,7 +312,10 @@ public static class LobbyRoomParts
     {
         var root = Part(parent, "RoleOrder");
         var displayer = root.AddComponent(new RoleOrderDisplayer { panelTemplate = OrderPanel, iconTemplate = RoleIcon });
-        displayer.panelsRoot = Scroll(root, "Orders", 4);
+        var heading = Label(Area(root, "Heading", 0, 0, 1, 0, 4, 0, 4, -30), "Text", 20, TextAlignment.Left);
+        heading.Color = Widgets.Accent;
+        heading.Node.AddComponent(new LocalizedText { stringKey = NightOrderKey });
+        displayer.panelsRoot = Scroll(Area(root, "List", 0, 0, 1, 1, 0, 32, 0, 0), "Orders", 4);
         root.SetActive(false);
         return displayer;
     }

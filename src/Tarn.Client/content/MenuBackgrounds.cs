@@ -86,6 +86,8 @@ public static class MenuSprites
     public const string BirdUp = "menu-bird-up";
     public const string BirdDown = "menu-bird-down";
     public const string Glint = "menu-glint";
+    /// <summary>The game's name as a painted wordmark, readable over every sky.</summary>
+    public const string Logo = "menu-logo";
 
     private static int _registered;
 
@@ -100,6 +102,7 @@ public static class MenuSprites
         SpriteCatalog.Register(new SpriteInfo(BirdUp, 40, 20));
         SpriteCatalog.Register(new SpriteInfo(BirdDown, 40, 20));
         SpriteCatalog.Register(new SpriteInfo(Glint, 56, 10));
+        SpriteCatalog.Register(new SpriteInfo(Logo, 560, 200));
     }
 }
 

@@ -17,6 +17,10 @@ public static class Scenes
         world.RegisterScene(SceneNames.Languages, scene => LanguageScreen.Build(scene, options));
         world.RegisterScene(SceneNames.ChatPreview, scene => ChatPanel.BuildPreview(scene, options));
         world.RegisterScene(SceneNames.Village, VillageScene.Build);
+        world.RegisterScene(SceneNames.Art, ArtScene.Build);
+        world.RegisterScene(SceneNames.VillageNight, ArtScene.BuildVillageNight);
+        world.RegisterScene(SceneNames.ActionLog, scene => MatchLogPreview.BuildLog(scene, options));
+        world.RegisterScene(SceneNames.EndPanel, scene => MatchLogPreview.BuildEnd(scene, options));
     }
 
     /// <summary>The long-lived services object: scene changer (with its cover), delayed calls, the UI helper, the main connection, the fetcher and the lobby wiring.</summary>
@@ -99,8 +103,12 @@ public static class Scenes
         var front = new Node("Front");
         front.AddComponent<RectTransform>().Stretch();
         canvas.AddChild(front);
-        var title = Widgets.Heading(front, "Title", "Tarn", 110, Palette.Lantern);
-        Widgets.Anchor(title, new Vector2(0.5f, 0.22f), new Vector2(900, 160));
+        var title = new Node("Title");
+        title.AddComponent<RectTransform>();
+        MenuSprites.Register();
+        title.AddComponent(new Image { Sprite = MenuSprites.Logo, PreserveAspect = true, RaycastTarget = false });
+        front.AddChild(title);
+        Widgets.Anchor(title, new Vector2(0.5f, 0.22f), new Vector2(560, 200));
         PlayerViews.UserDisplayer(front);
 
         var screens = canvas.AddComponent(new MenuScreens { front = front });

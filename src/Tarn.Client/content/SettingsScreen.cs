@@ -32,8 +32,8 @@ public static class SettingsScreen
         Label(frame, "Title", LanguageKeys.game_settings, 0, 0, 1160, 48, 36, Widgets.Accent, TextAlignment.Center);
 
         // General: languages, volumes, switches.
-        controller.sideTexts.Add(Label(frame, "General", LanguageKeys.settings_category_general, 0, 60, Column, 36, 26, Widgets.Accent));
-        controller.sideTexts.Add(Label(frame, "LanguageLabel", LanguageKeys.game_language, 0, 100, Column, 28, 20, Widgets.Faint));
+        Label(frame, "General", LanguageKeys.settings_category_general, 0, 60, Column, 36, 26, Widgets.Accent);
+        Label(frame, "LanguageLabel", LanguageKeys.game_language, 0, 100, Column, 28, 20, Widgets.Faint);
         var languages = Widgets.Place(frame, "Languages", 0, 132, Column, 86);
         languages.AddComponent(new GridLayoutGroup
         {
@@ -41,14 +41,15 @@ public static class SettingsScreen
             Constraint = GridConstraint.FixedColumnCount, ConstraintCount = 8,
         });
         controller.languageButtonHolder = languages;
-        HelpLocalizationLink(frame);
+        // What follows the flags moves up when there is no "help translate" link.
+        float y = HelpLocalizationLink(frame, 232) ? 282 : 232;
 
         // Wide enough for the longer translations at full size.
         const float SliderX = 250;
-        controller.sideTexts.Add(Label(frame, "MusicLabel", LanguageKeys.settings_music, 0, 276, SliderX - 10, 32, 22, Widgets.TextColor));
-        var music = Widgets.Slider(frame, "Music", SliderX, 278, Column - SliderX, 1);
-        controller.sideTexts.Add(Label(frame, "EffectsLabel", LanguageKeys.settings_effects, 0, 320, SliderX - 10, 32, 22, Widgets.TextColor));
-        var effects = Widgets.Slider(frame, "Effects", SliderX, 322, Column - SliderX, 1);
+        Label(frame, "MusicLabel", LanguageKeys.settings_music, 0, y, SliderX - 10, 32, 22, Widgets.TextColor);
+        var music = Widgets.Slider(frame, "Music", SliderX, y + 2, Column - SliderX, 1);
+        Label(frame, "EffectsLabel", LanguageKeys.settings_effects, 0, y + 44, SliderX - 10, 32, 22, Widgets.TextColor);
+        var effects = Widgets.Slider(frame, "Effects", SliderX, y + 46, Column - SliderX, 1);
         music.OnValueChanged.AddListener(controller.ChangeMusicVolume);
         effects.OnValueChanged.AddListener(controller.ChangeEffectVolume);
         foreach (var slider in new[] { music, effects })
@@ -56,35 +57,32 @@ public static class SettingsScreen
         controller.musicSlider = music;
         controller.effectSlider = effects;
 
-        controller.sideTexts.Add(Label(frame, "AutoTranslateLabel", LanguageKeys.settings_language_auto_translate, 0, 370, 470, 32, 22, Widgets.TextColor));
-        controller.autoTranslateToggle = Switch(frame, "AutoTranslate", Column - 76, 372, controller.ChangeAutoTranslate);
-        // No text names the glow: a glowing lamp stands for it.
-        var glow = Widgets.Place(frame, "PostProcessingIcon", 0, 414, 32, 32);
-        glow.AddComponent(new Image { Sprite = UiSprites.Knob, Color = Palette.Lantern, RaycastTarget = false });
-        Widgets.Place(glow, "Halo", -6, -6, 44, 44).AddComponent(new Image { Sprite = UiSprites.Knob, Color = Palette.Lantern.WithAlpha(0.3f), RaycastTarget = false });
-        controller.postProcessingToggle = Switch(frame, "PostProcessing", Column - 76, 416, controller.ChangePostProcessing);
+        Label(frame, "AutoTranslateLabel", LanguageKeys.settings_language_auto_translate, 0, y + 94, 470, 32, 22, Widgets.TextColor);
+        controller.autoTranslateToggle = Switch(frame, "AutoTranslate", Column - 76, y + 96, controller.ChangeAutoTranslate);
+        Label(frame, "PostProcessingLabel", PostProcessingKey, 0, y + 138, 470, 32, 22, Widgets.TextColor);
+        controller.postProcessingToggle = Switch(frame, "PostProcessing", Column - 76, y + 140, controller.ChangePostProcessing);
 
-        var howToPlay = Widgets.Button(frame, "HowToPlay", "", 0, 470, 280, 46);
+        var howToPlay = Widgets.Button(frame, "HowToPlay", "", 0, y + 194, 272, 46);
         Widgets.Localize(howToPlay, LanguageKeys.howtoplay);
         howToPlay.OnClick.AddListener(controller.OpenHowToPlay);
-        var regions = Widgets.Button(frame, "Regions", "", 296, 470, 64, 46);
-        Widgets.Place(regions.Node, "Icon", 14, 5, 36, 36)
-            .AddComponent(new Image { Sprite = IconSprites.Icon(IconType.Town), PreserveAspect = true, RaycastTarget = false });
+        var regions = Widgets.Button(frame, "Regions", "", Column - 272, y + 194, 272, 46);
+        regions.Node.Find("Label")!.AddComponent(new LocalizedText { stringKey = RegionsKey });
         regions.OnClick.AddListener(() => screens.Show(MenuScreens.Regions));
 
-        controller.sideTexts.Add(Label(frame, "ResetLabel", LanguageKeys.settings_reset, 0, 540, 370, 46, 22, Widgets.TextColor));
-        var reset = Widgets.Button(frame, "Reset", "", Column - 180, 540, 180, 46);
+        Label(frame, "ResetLabel", LanguageKeys.settings_reset, 0, y + 262, 370, 46, 22, Widgets.TextColor);
+        var reset = Widgets.Button(frame, "Reset", "", Column - 180, y + 262, 180, 46);
         Widgets.Localize(reset, LanguageKeys.settings_reset_button);
         reset.OnClick.AddListener(controller.ResetPreferences);
 
         // The window: size, mode, full screen (desktop only).
         var display = Widgets.Place(frame, "Display", RightColumn, 60, Column, 270);
-        controller.sideTexts.Add(Label(display, "ResolutionLabel", LanguageKeys.settings_resolution, 0, 0, Column, 28, 20, Widgets.Faint));
+        Label(display, "ResolutionLabel", LanguageKeys.settings_resolution, 0, 0, Column, 28, 20, Widgets.Faint);
         controller.resolutionDropdown = Widgets.Dropdown(display, "Resolution", 0, 32, Column, Array.Empty<string>());
-        controller.sideTexts.Add(Label(display, "ScreenModeLabel", LanguageKeys.settings_screen_type, 0, 84, Column, 28, 20, Widgets.Faint));
+        Label(display, "ScreenModeLabel", LanguageKeys.settings_screen_type, 0, 84, Column, 28, 20, Widgets.Faint);
         controller.screenModeDropdown = Widgets.Dropdown(display, "ScreenMode", 0, 116, Column, Array.Empty<string>());
+        controller.resolutionDropdown.Node.AddComponent(new MirroredOptions { Enabled = false });
         controller.screenModeDropdown.Node.AddComponent(new MirroredOptions { Enabled = false });
-        controller.sideTexts.Add(Label(display, "FullScreenLabel", LanguageKeys.settings_fullscreen, 0, 172, 470, 32, 22, Widgets.TextColor));
+        Label(display, "FullScreenLabel", LanguageKeys.settings_fullscreen, 0, 172, 470, 32, 22, Widgets.TextColor);
         controller.fullScreenToggle = Switch(display, "FullScreen", Column - 76, 174, controller.ChangeFullScreen);
         var apply = Widgets.Button(display, "Apply", "", Column - 200, 220, 200, 46);
         Widgets.Localize(apply, LanguageKeys.resolution_apply);
@@ -97,7 +95,7 @@ public static class SettingsScreen
             settingObjects = { display },
         });
 
-        controller.sideTexts.Add(Label(frame, "CreditsLabel", LanguageKeys.settings_credits, RightColumn, 350, Column, 32, 22, Widgets.Accent));
+        Label(frame, "CreditsLabel", LanguageKeys.settings_credits, RightColumn, 350, Column, 32, 22, Widgets.Accent);
         var (credits, lines) = Widgets.ScrollView(frame, "Credits", RightColumn, 388, Column, 252);
         credits.MovementType = MovementType.Clamped;
         foreach (var line in Credits)
@@ -109,9 +107,14 @@ public static class SettingsScreen
         controller.creditsScroll = credits;
 
         panel.AddComponent(controller);
+        // Right to left the whole screen changes sides, sliders and switches run the other way.
+        panel.AddComponent<RightToLeftMirror>();
         screens.Register(MenuScreens.Settings, panel);
         return panel;
     }
+
+    /// <summary>String keys of the glow switch's label and of the region list's button.</summary>
+    public const string PostProcessingKey = "settings_post_processing", RegionsKey = "settings_regions";
 
     /// <summary>A language button: a flag over the outline that marks the selected language.</summary>
     public static readonly Template LanguageButton = new("LanguageIconButton", () =>
@@ -146,13 +149,15 @@ public static class SettingsScreen
         }
     }
 
-    private static void HelpLocalizationLink(Node frame)
+    /// <summary>The "help translate" link at <paramref name="y"/> when its address is set; whether there is one.</summary>
+    private static bool HelpLocalizationLink(Node frame, float y)
     {
         var url = HelpLocalizationUrl;
-        if (Browser.AsWebAddress(url) == null) return;
-        var link = Widgets.Button(frame, "HelpLocalization", "", 0, 226, Column, 38);
+        if (Browser.AsWebAddress(url) == null) return false;
+        var link = Widgets.Button(frame, "HelpLocalization", "", 0, y, Column, 38);
         Widgets.Localize(link, LanguageKeys.settings_help_localization);
         link.Node.AddComponent(new LanguageIconButton { button = link, browserUrl = url });
+        return true;
     }
 
     /// <summary>A slider that works as a switch: a click flips it.</summary>
@@ -175,7 +180,15 @@ public static class SettingsScreen
     }
 
     private static Text Label(Node parent, string name, LanguageKeys key, float x, float y, float w, float h, float size, Color color,
-        TextAlignment alignment = TextAlignment.Left)
+        TextAlignment alignment = TextAlignment.Left) =>
+        Label(parent, name, new LocalizedText { key = key }, x, y, w, h, size, color, alignment);
+
+    private static Text Label(Node parent, string name, string key, float x, float y, float w, float h, float size, Color color,
+        TextAlignment alignment = TextAlignment.Left) =>
+        Label(parent, name, new LocalizedText { stringKey = key }, x, y, w, h, size, color, alignment);
+
+    private static Text Label(Node parent, string name, LocalizedText localized, float x, float y, float w, float h, float size, Color color,
+        TextAlignment alignment)
     {
         var node = Widgets.Place(parent, name, x, y, w, h);
         var text = node.AddComponent(new Text
@@ -183,7 +196,7 @@ public static class SettingsScreen
             FontSize = size, Color = color, Alignment = alignment, Wrap = false,
             BestFit = true, MinSize = 10, MaxSize = size, RaycastTarget = false,
         });
-        node.AddComponent(new LocalizedText { key = key });
+        node.AddComponent(localized);
         return text;
     }
 }

@@ -41,12 +41,6 @@ public static partial class Templates
         panel.AddComponent<RectTransform>().Stretch();
         panel.AddComponent(new Image { Color = Palette.Cover });
         root.AddChild(panel);
-        var mark = new Node("Mark");
-        var rt = mark.AddComponent<RectTransform>();
-        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.5f);
-        rt.SizeDelta = new Vector2(600, 120);
-        mark.AddComponent(new Text { Value = "Tarn", FontSize = 72, Color = Palette.Lantern.WithAlpha(0.8f) });
-        root.AddChild(mark);
         root.AddComponent(new Animator { Controller = CoverController });
         root.AddComponent<SceneTransition>();
         return root;

@@ -72,9 +72,7 @@ public static class VillageLayout
         Child(frame, "Rope", new Vector2(0.305f, 1.07f)).AddComponent(new SpriteRenderer { Sprite = CreatureSprites.GallowsRope, SortingLayer = VillageTemplates.SortingLayer, SortingOrder = 1 });
         gallows.AddComponent(new Animator { Controller = CreatureClips.GallowsController });
         gallows.AddComponent<Gallows>();
-        var ejectorNode = Child(root, "Ejector", HangPoint + new Vector2(0, 1.6f));
-        var holder = Child(ejectorNode, "EjectHolder", Vector2.Zero);
-        var ejector = ejectorNode.AddComponent(new Ejector { ejectHolder = holder });
+        var ejector = EjectorClips.Add(root, HangPoint);
 
         foreach (var (x, y, kind) in Trees) Tree(root, new Vector2(x, y), kind);
         Creatures.Populate(root);
@@ -151,19 +149,12 @@ public static class VillageLayout
     }
 
     /// <summary>The sandy ring where the villagers meet, as a closed line over the meeting ellipse.</summary>
+    /// <summary>The sandy ring where the villagers meet: one painted picture (a line of this size costs ~80 quads a frame).</summary>
     private static void RingPath(Node ground)
     {
-        var node = Child(ground, "RingPath", Vector2.Zero);
-        var line = node.AddComponent(new LineRenderer { SortingLayer = "Background", SortingOrder = 4, StartWidth = 0.32f, EndWidth = 0.32f, Loop = true });
-        line.ColorKeys.Clear();
-        line.ColorKeys.Add(new ColorKey(0, PathColor));
-        line.ColorKeys.Add(new ColorKey(1, PathColor));
-        const int points = 40;
-        for (int i = 0; i < points; i++)
-        {
-            float a = i * MathF.Tau / points;
-            line.Points.Add(MeetRingCenter + new Vector2(MathF.Cos(a) * MeetRingRadii.X, MathF.Sin(a) * MeetRingRadii.Y));
-        }
+        CreatureSprites.Register();
+        var node = Child(ground, "RingPath", MeetRingCenter);
+        node.AddComponent(new SpriteRenderer { Sprite = CreatureSprites.RingPath, SortingLayer = "Background", SortingOrder = 4, Color = Color.White });
     }
 
     /// <summary>Grass tufts and flowers over the meadow, the same every time, none in the lake.</summary>

@@ -100,9 +100,12 @@ public static class VillageTemplates
         var body = Sprite(root, "Body", VillageSprites.House(variant), 0, 0, 0);
         Sprite(root, "Door", VillageSprites.DoorClosed, 0, 0.0f, 2);
         var window = Sprite(root, "Window", VillageSprites.Window, 0.36f, 0.4f, 2, WindowDay);
+        // Lit windows and flames shine through the night instead of being darkened by it.
+        window.GlobalLightResponse = 0.15f;
         var glow = window.Node.AddComponent(new DayNightSpriteChanger { spriteRenderer = window, day = WindowDay, night = WindowNight });
         var torch = Sprite(root, "Torch", VillageSprites.Torch, -0.3f, 0.02f, 3);
         var flame = Sprite(torch.Node, "Flame", VillageSprites.Flame, 0, 0.28f, 4);
+        flame.GlobalLightResponse = 0;
         var light = flame.Node.AddComponent(new Light2D { Type = LightType.Point, Color = FlameLight, Intensity = 0, OuterRadius = 0.55f });
         var torchLight = flame.Node.AddComponent(new NightLight { doorLight = light, lightVal = 0.9f });
         var indicatorSprite = Sprite(root, "Indicator", VillageSprites.Indicator, 0, 1.0f, 5, Color.Clear);
@@ -120,6 +123,7 @@ public static class VillageTemplates
         Sprite(marks, "Lightning", VillageSprites.Lightning, 0, 0.2f, 41, active: false);
         Sprite(marks, "Paint", VillageSprites.Paint, 0.32f, 0.12f, 6, active: false);
         var candle = Sprite(marks, "Candle", VillageSprites.Candle, -0.62f, -0.22f, 9, active: false);
+        candle.GlobalLightResponse = 0;
         candle.Node.AddComponent(new Light2D { Type = LightType.Point, Color = FlameLight, Intensity = 0, OuterRadius = 0.45f });
         Sprite(marks, "Ghost", VillageSprites.Ghost, 0, 0.2f, 42, active: false);
         Sprite(marks, "Inspect", VillageSprites.Inspect, 0, 0.9f, 31, active: false);
@@ -211,6 +215,8 @@ public static class VillageTemplates
         Sprite(figure, "FootR", VillageSprites.Foot, 0.1f, 0.02f, -1, Color.FromHex("#4A3B33"));
         var body = Sprite(figure, "Body", VillageSprites.Body, 0, 0, 0);
         Sprite(body.Node, "Face", VillageSprites.Face, 0.05f, 0.37f, 2);
+        // A villager's colour names a player: the night darkens it only a little.
+        foreach (var part in figure.GetComponentsInChildren<SpriteRenderer>(includeInactive: true)) part.GlobalLightResponse = 0.4f;
         var extra = Sprite(figure, "Extra", null, 0.27f, 0.2f, 3, active: false);
         var usernameParent = new Node("UsernameParent") { LocalPosition = new Vector2(0, 0.9f) };
         root.AddChild(usernameParent);

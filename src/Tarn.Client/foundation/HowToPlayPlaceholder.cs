@@ -12,6 +12,8 @@ public sealed class HowToPlayPlaceholder : Behaviour
 
     protected override void Start() => AudioManager.PlayTutorialMusic();
 
+    protected override void OnDestroy() => AudioManager.StopTutorialMusic();
+
     protected override void Update()
     {
         var input = World.Input;

@@ -17,9 +17,15 @@ public static class SceneNames
     public const string ChatPreview = "ChatPreview";
     /// <summary>The village with a full ring of strolling players, for looking at it and measuring it.</summary>
     public const string Village = "Village";
+    /// <summary>Every sprite and every clip, for reviewing the art; and the village preview at night.</summary>
+    public const string Art = "Art";
+    public const string VillageNight = "VillageNight";
+    /// <summary>The action log filled with every kind of entry, and the end panel of a full match.</summary>
+    public const string ActionLog = "ActionLog";
+    public const string EndPanel = "EndPanel";
 
     /// <summary>The scenes a start can name.</summary>
-    public static readonly IReadOnlyList<string> All = new[] { Boot, Menu, HowToPlay, Game, Gallery, Languages, ChatPreview, Village };
+    public static readonly IReadOnlyList<string> All = new[] { Boot, Menu, HowToPlay, Game, Gallery, Languages, ChatPreview, Village, Art, VillageNight, ActionLog, EndPanel };
 
     /// <summary>The registered name of a scene given in any case, or none.</summary>
     public static string? Resolve(string name) =>

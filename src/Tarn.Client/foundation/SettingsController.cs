@@ -35,8 +35,6 @@ public sealed class SettingsController : Behaviour
     public float creditsScroolSpeed = 24f;
     public PostProcessProfile? postProcessingProfile;
     public List<PlatformSpesificSetting> platformSpesificSettings = new();
-    /// <summary>Texts that sit on the reading side: left, or right in a right-to-left language.</summary>
-    public List<Text> sideTexts = new();
 
     private Bloom? _bloom;
     private bool _subscribed;
@@ -80,11 +78,8 @@ public sealed class SettingsController : Behaviour
 
     private void OnLanguageChanged(LanguageId language)
     {
+        // The screen's mirror puts texts, flags and controls on the reading side.
         BuildLanguageButtons(language);
-        bool rtl = CultureManager.IsRightToLeft(CultureManager.CurrentCulture);
-        foreach (var text in sideTexts) text.Alignment = rtl ? TextAlignment.Right : TextAlignment.Left;
-        if (languageButtonHolder?.GetComponent<GridLayoutGroup>() is { } grid)
-            grid.StartCorner = rtl ? GridCorner.UpperRight : GridCorner.UpperLeft;
         BuildResolutionChoosers();
     }
 
@@ -137,9 +132,11 @@ public sealed class SettingsController : Behaviour
             screenModeDropdown.ClearOptions();
             screenModeDropdown.AddOptions(ScreenModeKeys.Select(LocalizationManager.GetLocalizedText));
             screenModeDropdown.SetValueWithoutNotify((int)SettingsManager.fullScreenMode);
-            if (screenModeDropdown.CaptionText is { } caption) InLanguage(caption);
-            MirrorDropdown(screenModeDropdown, CultureManager.IsRightToLeft(CultureManager.CurrentCulture));
+            if (screenModeDropdown.CaptionText is { } caption) InLanguage(caption, align: false);
         }
+        bool rtl = CultureManager.IsRightToLeft(CultureManager.CurrentCulture);
+        foreach (var dropdown in new[] { resolutionDropdown, screenModeDropdown })
+            if (dropdown?.Node.GetComponent<MirroredOptions>() is { } mirror) mirror.Enabled = rtl;
         SetSwitch(fullScreenToggle, IsFullScreen(SettingsManager.fullScreenMode));
     }
 
@@ -149,22 +146,11 @@ public sealed class SettingsController : Behaviour
         foreach (var text in list.GetComponentsInChildren<Text>()) InLanguage(text);
     }
 
-    /// <summary>Right to left the arrow goes left of the caption and the open list reads from the right.</summary>
-    private static void MirrorDropdown(Dropdown dropdown, bool rtl)
-    {
-        var width = dropdown.RectTransform.SizeDelta.X;
-        if (dropdown.Node.Find("Arrow")?.GetComponent<RectTransform>() is { } arrow)
-            arrow.AnchoredPosition = new Vector2(rtl ? 14 : width - 32, arrow.AnchoredPosition.Y);
-        if (dropdown.CaptionText?.Node.GetComponent<RectTransform>() is { } caption)
-            caption.AnchoredPosition = new Vector2(rtl ? 36 : 14, caption.AnchoredPosition.Y);
-        if (dropdown.Node.GetComponent<MirroredOptions>() is { } mirror) mirror.Enabled = rtl;
-    }
-
-    /// <summary>The selected language's font and the culture's direction, on the reading side.</summary>
-    private static void InLanguage(Text text)
+    /// <summary>The selected language's font and the culture's direction, on the reading side unless the screen's mirror places it.</summary>
+    private static void InLanguage(Text text, bool align = true)
     {
         LocalizationManager.SetTextDirect(text, LocalizationManager.selectedLanguage, text.Value);
-        text.Alignment = text.RightToLeft ? TextAlignment.Right : TextAlignment.Left;
+        if (align) text.Alignment = text.RightToLeft ? TextAlignment.Right : TextAlignment.Left;
     }
 
     public void ApplyResolutionChanges()

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using MessageStructures;
 using MessageStructures.Game;
 using Newtonsoft.Json.Linq;
 using Tarn.Engine;
@@ -29,6 +30,13 @@ public sealed class ChatController : Behaviour
     public bool interactable = true;
     /// <summary>Colour of each channel, indexed by <see cref="ChatType"/>; a channel without one is white.</summary>
     public List<Color> chatColor = new();
+    /// <summary>
+    /// What the bubbles lie on, and the brightest a bubble may get over it: light lobby colours are
+    /// laid on thinner, so the text and the dimmed name stay readable on every colour.
+    /// </summary>
+    public Color bubbleUnderlay = Color.FromHex("#1E2738");
+    public float bubbleAlpha = 0.5f;
+    public float bubbleMaxLuminance = 0.07f;
 
     public InputField? input;
     /// <summary>The list of bubbles; its first child is authored and stays.</summary>
@@ -49,12 +57,20 @@ public sealed class ChatController : Behaviour
     {
         LobbyManager.Lobby.OnChatMessageRecieved += OnChatMessageRecieved;
         input?.OnSubmit.AddListener(SendChatMessage);
+        if (input != null)
+        {
+            input.Fits = FitsServer;
+            input.OnLimitReached.AddListener(OnLimitReached);
+        }
     }
+
+    private void OnLimitReached(string _) => SayTooLong();
 
     protected override void OnDestroy()
     {
         LobbyManager.Lobby.OnChatMessageRecieved -= OnChatMessageRecieved;
         input?.OnSubmit.RemoveListener(SendChatMessage);
+        input?.OnLimitReached.RemoveListener(OnLimitReached);
     }
 
     // The field ends its edit right after a submit; it is taken up again on the next frame.
@@ -71,25 +87,48 @@ public sealed class ChatController : Behaviour
 
     public void SendChatMessage(string typed)
     {
-        input?.SetTextWithoutNotify("");
         var line = typed.Trim(' ');
-        if (line.Length == 0) return;
-        // A typed command ("/addbot 5") goes to the lobby as a command, not as a chat line.
-        if (TypedCommand.IsMatch(line))
+        if (line.Length == 0)
         {
-            LobbyManager.SendMessage(line);
+            input?.SetTextWithoutNotify("");
+            return;
+        }
+        // A line the server would refuse stays in the field, and the player is told why.
+        var outgoing = Outgoing(line);
+        if (outgoing.Length > ChatLimits.MaxLineLength)
+        {
+            SayTooLong();
             _refocus = input != null;
             return;
         }
-        var text = FillTemplate(line, DateTime.Now, User.current?.username);
-        if (text == null)
-        {
-            LogManager.LogWarning(Tag, "Chat line is not a valid template; dropped");
-            return;
-        }
-        var data = new ChatData { message = text, ctype = chatType, lang = LocalizationManager.selectedLanguage };
-        LobbyManager.SendMessage(data.AsJson);
+        input?.SetTextWithoutNotify("");
+        LobbyManager.SendMessage(outgoing);
         _refocus = input != null;
+    }
+
+    /// <summary>The text of the string key that tells the player a line cannot grow.</summary>
+    public const string tooLongKey = "chat_too_long";
+
+    /// <summary>Whether a typed line, sent now, stays within what the lobby server accepts.</summary>
+    public bool FitsServer(string typed) => Outgoing(typed.Trim(' ')).Length <= ChatLimits.MaxLineLength;
+
+    // What the server receives for a line: a typed command ("/addbot 5") as it is, else the chat
+    // record; a line that is no valid template ("a { b") goes as typed rather than being lost.
+    private string Outgoing(string line)
+    {
+        if (TypedCommand.IsMatch(line)) return line;
+        var text = FillTemplate(line, DateTime.Now, User.current?.username) ?? line;
+        return new ChatData { message = text, ctype = chatType, lang = LocalizationManager.selectedLanguage }.AsJson;
+    }
+
+    private double _toldTooLong = double.NegativeInfinity;
+
+    private void SayTooLong()
+    {
+        double now = World.Time.UnscaledTime;
+        if (now - _toldTooLong < UIHelper.Settings.notificationDuration) return;
+        _toldTooLong = now;
+        Notices.ShowInfo(LocalizationManager.GetLocalizedText(tooLongKey), nameof(LanguageKeys.unknown), UIHelper.Settings.notificationDuration);
     }
 
     /// <summary>"{0}" hour, "{1}" minute, "{2}" second, "{3}" the player's name; doubled braces are braces. Null when invalid.</summary>
@@ -200,6 +239,14 @@ public sealed class ChatController : Behaviour
         OnLineEdited?.Invoke(line);
     }
 
+    /// <summary>A sender's colour as a bubble's background: half covering, less for a light colour.</summary>
+    public Color BubbleColor(Color color)
+    {
+        float alpha = bubbleAlpha;
+        while (alpha > 0.1f && Color.Lerp(bubbleUnderlay, color with { A = 1 }, alpha).Luminance > bubbleMaxLuminance) alpha -= 0.01f;
+        return color.WithAlpha(color.A * alpha);
+    }
+
     /// <summary>The colour of a channel; white when none is authored.</summary>
     public Color ChannelColor(ChatType type)
     {
@@ -215,7 +262,7 @@ public sealed class ChatController : Behaviour
         bubble.Reset();
         bubble.SetText(ShownText(line));
         bubble.SetSender(line.hasSender, color, line.name);
-        if (bubble.background != null) bubble.background.Color = color.WithAlpha(color.A * 0.5f);
+        if (bubble.background != null) bubble.background.Color = BubbleColor(color);
         switch (line.type)
         {
             case ChatType.All:

@@ -193,8 +193,14 @@ public sealed partial class GameLobbyUI : Behaviour
         var inLobby = !Lobby.Leaved;
         if (lobbyNameText != null)
         {
-            var name = inLobby ? VazivLobby.GetLobbyData(Lobby.ID, GameLobby.LobbyDataKey.name) : null;
-            LocalizationManager.SetTextDirect(lobbyNameText, LocalizationManager.selectedLanguage, lobbyNameText.RichText ? RichText.Literal(name) : name ?? "");
+            // The public quick-play lobby is named in the player's language, not by the server's name for it.
+            if (inLobby && LobbyManager.IsGlobalLobby(Lobby.ID))
+                LocalizationManager.SetText(lobbyNameText, LanguageKeys.button_quick_play);
+            else
+            {
+                var name = inLobby ? VazivLobby.GetLobbyData(Lobby.ID, GameLobby.LobbyDataKey.name) : null;
+                LocalizationManager.SetTextDirect(lobbyNameText, LocalizationManager.selectedLanguage, lobbyNameText.RichText ? RichText.Literal(name) : name ?? "");
+            }
         }
         if (lobbyIdText != null)
         {

@@ -54,7 +54,8 @@ public sealed class LobbyCountDownController : Behaviour
         var startMs = LobbyManager.GetData<long?>(GameLobby.LobbyDataKey.startCountdown);
         if (longCounter != null)
         {
-            longCounter.Node.SetActive(true);
+            // The start countdown takes the long counter's place while it runs.
+            longCounter.Node.SetActive(startMs == null);
             if (startMs != null) longCounter.Stop();
             else if (longMs == null) Hold(longCounter, defaultLongTime);
             else longCounter.StartCount(Seconds(longMs.Value));

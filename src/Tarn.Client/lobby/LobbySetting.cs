@@ -11,6 +11,8 @@ public sealed class LobbySetting : Behaviour
 
     public string lobbyDataKey = "";
     public List<string> indexes = new();
+    /// <summary>A string key whose text shows the chosen value ("{0}s"), or none to show it as it is.</summary>
+    public string? valueFormatKey;
     public int currentIndex;
     public Button? minus;
     public Button? plus;
@@ -18,6 +20,8 @@ public sealed class LobbySetting : Behaviour
 
     private bool _subscribed;
     private bool _ownerMayAct;
+
+    protected override void Awake() => LanguageRefresh.Follow(Node, ShowValue);
 
     public void Init()
     {
@@ -44,8 +48,16 @@ public sealed class LobbySetting : Behaviour
         // The server clamps an index outside the list; so does the display.
         int value = LobbyManager.GetData<int>(lobbyDataKey);
         currentIndex = indexes.Count == 0 ? 0 : Math.Clamp(value, 0, indexes.Count - 1);
-        if (text != null) text.Value = indexes.Count == 0 ? "" : indexes[currentIndex];
+        ShowValue();
         ApplyButtons();
+    }
+
+    private void ShowValue()
+    {
+        if (text == null) return;
+        var value = indexes.Count == 0 ? "" : indexes[currentIndex];
+        if (valueFormatKey == null || value.Length == 0) text.Value = value;
+        else LocalizationManager.SetText(text, valueFormatKey, value);
     }
 
     private void OnOwnerChanged(Member? old, Member? owner) => ApplyOwnerState();

@@ -23,11 +23,19 @@ public sealed class RoleOrderPanel : Behaviour
         LanguageRefresh.Follow(Node, ShowHeader);
     }
 
+    // The header and the row of icons start on the reading side.
     private void ShowHeader()
     {
+        bool rtl = CultureManager.IsRightToLeft(CultureManager.CurrentCulture);
+        if (icons?.GetComponent<HorizontalLayoutGroup>() is { } row)
+        {
+            row.ReverseArrangement = rtl;
+            row.ChildAlignment = rtl ? TextAlignment.TopRight : TextAlignment.TopLeft;
+        }
         if (header == null) return;
         LocalizationManager.SetTextDirect(header, LocalizationManager.selectedLanguage,
             number.ToString(CultureInfo.InvariantCulture) + ". " + LocalizationManager.GetLocalizedText(headerKey));
+        header.Alignment = rtl ? TextAlignment.Right : TextAlignment.Left;
     }
 
     public void AddIcon(RoleType type, RoleClass cls, Template? template)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Globalization;
 using Tarn.Engine;
 using Tarn.Protocol.Vocabulary;
@@ -55,6 +56,24 @@ public sealed class RoleShower : Behaviour
         countBox?.SetActive(false);
         ShowName();
         LanguageRefresh.Follow(Node, ShowName);
+        FitName();
+    }
+
+    /// <summary>
+    /// Gives the name the row's width up to the controls shown at its right (count, add or remove
+    /// buttons), so that a long name is not shrunk for buttons that are hidden.
+    /// </summary>
+    public void FitName()
+    {
+        if (nameTextBox?.Node.Parent?.GetComponent<RectTransform>() is not { } area) return;
+        float reserved = 6;
+        foreach (var control in new[] { countBox, addButton?.Node, sharedButtons, removeButton?.Node })
+        {
+            if (control is not { ActiveSelf: true } || control.GetComponent<RectTransform>() is not { } rt) continue;
+            // Controls sit against the right edge: their inset plus their width.
+            reserved = Math.Max(reserved, -rt.AnchoredPosition.X + rt.SizeDelta.X + 4);
+        }
+        area.OffsetMax = new Vector2(-reserved, area.OffsetMax.Y);
     }
 
     private void ShowName()
@@ -84,6 +103,7 @@ public sealed class RoleShower : Behaviour
         if (count == 1) countBox?.SetActive(true);
         count += n;
         ShowCount();
+        FitName();
     }
 
     public void RemoveCount(int n)
@@ -91,6 +111,7 @@ public sealed class RoleShower : Behaviour
         count = Math.Max(0, count - n);
         if (count <= 1) countBox?.SetActive(false);
         ShowCount();
+        FitName();
     }
 
     private void ShowCount()
@@ -105,9 +126,14 @@ public sealed class RoleShower : Behaviour
         sharedButtons?.SetActive(false);
         removeButton?.Node.SetActive(true);
         activeUI = removeButton?.Node;
+        FitName();
     }
 
-    public void SetOwnerButtonsActive(bool active) => activeUI?.SetActive(active);
+    public void SetOwnerButtonsActive(bool active)
+    {
+        activeUI?.SetActive(active);
+        FitName();
+    }
 
     public void SetOwnerUIActive(bool active) => SetOwnerButtonsActive(active);
 

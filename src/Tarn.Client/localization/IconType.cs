@@ -21,4 +21,5 @@ public enum IconType
     Japanese = 15,
     Czech = 16,
     Indonesian = 17,
+    Arabic = 18,
 }

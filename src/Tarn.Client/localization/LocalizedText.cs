@@ -7,6 +7,8 @@ public sealed class LocalizedText : Component
 {
     public Text? text;
     public LanguageKeys key;
+    /// <summary>A string key of the language files shown instead of <see cref="key"/> (texts beyond the enumeration).</summary>
+    public string? stringKey;
     /// <summary>The arguments of the key's placeholders, in order.</summary>
     public List<string> formattingParams = new();
 
@@ -25,6 +27,8 @@ public sealed class LocalizedText : Component
     public void Refresh()
     {
         if (text == null) return;
-        LocalizationManager.SetText(text, key, formattingParams.Cast<object?>().ToArray());
+        var args = formattingParams.Cast<object?>().ToArray();
+        if (stringKey != null) LocalizationManager.SetText(text, stringKey, args);
+        else LocalizationManager.SetText(text, key, args);
     }
 }

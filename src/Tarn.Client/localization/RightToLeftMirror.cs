@@ -5,13 +5,15 @@ namespace Tarn.Client;
 
 /// <summary>
 /// Mirrors the horizontal placement and the left/right alignment of everything under its node
-/// while a right-to-left language is selected.
+/// while a right-to-left language is selected. A horizontal slider (and a switch made of one)
+/// runs the other way instead of having its parts moved: it lays them out itself.
 /// </summary>
 public sealed class RightToLeftMirror : Behaviour
 {
     private readonly List<(RectTransform rt, Vector2 min, Vector2 max, Vector2 pivot, Vector2 position)> _rects = new();
     private readonly List<(Text text, TextAlignment alignment)> _texts = new();
     private readonly List<(GridLayoutGroup grid, GridCorner corner)> _grids = new();
+    private readonly List<(Slider slider, SliderDirection direction)> _sliders = new();
     private bool _collected;
     private bool _mirrored;
 
@@ -40,6 +42,12 @@ public sealed class RightToLeftMirror : Behaviour
         }
         foreach (var (text, alignment) in _texts) text.Alignment = rtl ? Mirror(alignment) : alignment;
         foreach (var (grid, corner) in _grids) grid.StartCorner = rtl ? (GridCorner)((int)corner ^ 1) : corner;
+        foreach (var (slider, direction) in _sliders)
+        {
+            slider.Direction = !rtl ? direction
+                : direction == SliderDirection.LeftToRight ? SliderDirection.RightToLeft : SliderDirection.LeftToRight;
+            slider.UpdateVisuals();
+        }
     }
 
     private void Collect()
@@ -56,6 +64,11 @@ public sealed class RightToLeftMirror : Behaviour
             _rects.Add((rt, rt.AnchorMin, rt.AnchorMax, rt.Pivot, rt.AnchoredPosition));
         if (node.GetComponent<Text>() is { } text) _texts.Add((text, text.Alignment));
         if (node.GetComponent<GridLayoutGroup>() is { } grid) _grids.Add((grid, grid.StartCorner));
+        if (node.GetComponent<Slider>() is { Direction: SliderDirection.LeftToRight or SliderDirection.RightToLeft } slider)
+        {
+            _sliders.Add((slider, slider.Direction));
+            return;
+        }
         foreach (var child in node.Children) Collect(child);
     }
 

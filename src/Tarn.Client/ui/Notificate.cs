@@ -2,7 +2,10 @@ using Tarn.Engine;
 
 namespace Tarn.Client;
 
-/// <summary>Shows the error, warning and information message boxes.</summary>
+/// <summary>
+/// Shows the error, warning and information message boxes. One asked for while a covered scene
+/// change runs is shown once the new scene is uncovered (null is returned meanwhile).
+/// </summary>
 public sealed class Notificate : Behaviour
 {
     private static readonly string Tag = LogManager.Prefix(nameof(Notificate));
@@ -28,8 +31,31 @@ public sealed class Notificate : Behaviour
     public Notification? Info(LanguageKeys key, float? duration = null, INotificationButton? accept = null, INotificationButton? decline = null, params object?[] args) =>
         Show(infoNotification, key, duration, accept, decline, args);
 
+    // A notice asked for during a covered scene change would land on the scene being replaced (and
+    // go with it): it waits until the new scene is uncovered and is then shown for its full time.
+    private readonly List<Action> _afterSceneChange = new();
+
+    /// <summary>Notices waiting for the scene change under way to end.</summary>
+    public int Waiting => _afterSceneChange.Count;
+
+    private bool WaitForSceneChange(Action show)
+    {
+        if (SceneManager.State == SceneChangeState.Idle) return false;
+        _afterSceneChange.Add(show);
+        return true;
+    }
+
+    protected override void Update()
+    {
+        if (_afterSceneChange.Count == 0 || SceneManager.State != SceneChangeState.Idle) return;
+        var waiting = _afterSceneChange.ToArray();
+        _afterSceneChange.Clear();
+        foreach (var show in waiting) show();
+    }
+
     private Notification? Show(Template? template, LanguageKeys key, float? duration, INotificationButton? accept, INotificationButton? decline, object?[] args)
     {
+        if (WaitForSceneChange(() => Show(template, key, duration, accept, decline, args))) return null;
         var notification = Spawn(template);
         if (notification == null) return null;
         if (notification.mainMessage != null)
@@ -49,6 +75,7 @@ public sealed class Notificate : Behaviour
     /// <summary>Shows a template with a text as it is (no lookup, no formatting) in the font of the language read at boot.</summary>
     public Notification? InstantiateNotificationWithText(Template? template, string text, float? duration = null, INotificationButton? accept = null, INotificationButton? decline = null)
     {
+        if (WaitForSceneChange(() => InstantiateNotificationWithText(template, text, duration, accept, decline))) return null;
         var notification = Spawn(template);
         if (notification == null) return null;
         if (notification.mainMessage != null) LocalizationManager.SetTextDirect(notification.mainMessage, bootLanguage(), text ?? "");

@@ -149,6 +149,18 @@ public sealed class AudioManager : SingletonComponent<AudioManager>
         Play(AudioType.Music, AudioClipType.MainMenu, loop: true);
     }
 
+    /// <summary>
+    /// Ends the tutorial's loop when the tutorial is left (it would otherwise keep the menu's
+    /// playlist from ever starting); any other music goes on.
+    /// </summary>
+    public static void StopTutorialMusic()
+    {
+        var m = Instance;
+        if (m == null || !m.IsAlive || !m._players.TryGetValue(AudioType.Music, out var music) || !music.IsAlive) return;
+        var tune = m.Lists.Find(AudioClipType.MainMenu);
+        if (tune != null && music.source is { Loop: true } source && ReferenceEquals(source.Clip, tune)) source.Stop();
+    }
+
     /// <summary>Each tune in turn, each after the last has ended, round and round.</summary>
     private IEnumerator Playlist()
     {

@@ -93,7 +93,8 @@ public sealed class Bird : Entity, IAIEntitiy
     /// <summary>Draws targets and waits; tests give their own.</summary>
     public Random random = new();
     private Node? _homeParent;
-    private Routine? _nextWalk;
+    /// <summary>Seconds to the next walk while out; below zero when none is due.</summary>
+    private float _nextWalk = -1;
 
     public EntitiyNest? Nest => _nest;
 
@@ -126,6 +127,8 @@ public sealed class Bird : Entity, IAIEntitiy
     {
         Move();
         Face(mainSprite, direction);
+        // A countdown rather than a delayed call: nothing is made each time.
+        if (_nextWalk >= 0 && (_nextWalk -= Time.DeltaTime) < 0) GoForWalk();
     }
 
     internal static void Face(SpriteRenderer? sprite, Vector2 direction)
@@ -138,16 +141,14 @@ public sealed class Bird : Entity, IAIEntitiy
     public void GoForWalk()
     {
         actionQueue.Clear();
-        _nextWalk?.Stop();
         if (_homeParent != null && Node.Parent != _homeParent) Reparent(_homeParent);
         GoStraightTo(RandomScreenPoint());
-        _nextWalk = CallDelayed(GoForWalk, random.Next(7, 20));
+        _nextWalk = random.Next(7, 20);
     }
 
     public void GoHome()
     {
-        _nextWalk?.Stop();
-        _nextWalk = null;
+        _nextWalk = -1;
         if (_nest == null) return;
         var nest = _nest;
         actionQueue.Add(() => GoStraightTo(nest.Node.Position));
@@ -202,7 +203,8 @@ public sealed class Bunny : Entity, IAIEntitiy
     public BunnyNest? _nest;
     public Random random = new();
     private bool _scheduleOnArrival = true;
-    private Routine? _nextBehaviour;
+    /// <summary>Seconds to the next behaviour; below zero when none is due.</summary>
+    private float _nextBehaviour = -1;
 
     public EntitiyNest? Nest => _nest;
 
@@ -237,16 +239,13 @@ public sealed class Bunny : Entity, IAIEntitiy
         if (_scheduleOnArrival) ScheduleBehaviour();
     }
 
-    private void ScheduleBehaviour()
-    {
-        _nextBehaviour?.Stop();
-        _nextBehaviour = CallDelayed(Behave, behaviourRepeatTime);
-    }
+    private void ScheduleBehaviour() => _nextBehaviour = behaviourRepeatTime;
 
     protected override void Update()
     {
         Move();
         Bird.Face(mainSprite, direction);
+        if (_nextBehaviour >= 0 && (_nextBehaviour -= Time.DeltaTime) < 0) Behave();
     }
 
     /// <summary>One thing to do: sniff (5 %), idle (45 %) or hop a short way.</summary>
@@ -297,8 +296,7 @@ public sealed class Bunny : Entity, IAIEntitiy
         bac?.Play("idle");
         _scheduleOnArrival = false;
         canDoBehaviour = false;
-        _nextBehaviour?.Stop();
-        _nextBehaviour = null;
+        _nextBehaviour = -1;
         if (_nest == null) return;
         var nest = _nest;
         actionQueue.Add(() => WalkTo(nest.Point(WaypointEnum.RabbitNestFront)));
@@ -360,7 +358,8 @@ public sealed class Butterfly : Entity, IAIEntitiy
     public float range = 1.1f;
     public Random random = new();
     private bool _out = true;
-    private Routine? _next;
+    /// <summary>Seconds of rest before the next flit; below zero when none is due.</summary>
+    private float _next = -1;
     private CreatureAnimationController? _bac;
 
     public EntitiyNest? Nest => flower;
@@ -374,7 +373,7 @@ public sealed class Butterfly : Entity, IAIEntitiy
         OnMoveEnded += _ =>
         {
             _bac.SetMoving(false);
-            if (_out) _next = CallDelayed(Flit, 0.4f + (float)random.NextDouble() * 1.6f);
+            if (_out) _next = 0.4f + (float)random.NextDouble() * 1.6f;
             else flower?.EntitiyReached();
         };
     }
@@ -385,6 +384,7 @@ public sealed class Butterfly : Entity, IAIEntitiy
     {
         Move();
         Bird.Face(mainSprite, direction);
+        if (_next >= 0 && (_next -= Time.DeltaTime) < 0) Flit();
     }
 
     private Vector2 Home => flower?.Node.Position ?? Node.Position;
@@ -399,7 +399,7 @@ public sealed class Butterfly : Entity, IAIEntitiy
     public void GoHome()
     {
         _out = false;
-        _next?.Stop();
+        _next = -1;
         GoStraightTo(Home + new Vector2(0, 0.12f));
     }
 
@@ -493,5 +493,45 @@ public sealed class GameEnviromentManager : Behaviour
             if (e is Component { IsAlive: false }) continue;
             if (time == GameTime.Day) e.GoForWalk(); else e.GoHome();
         }
+    }
+}
+
+/// <summary>
+/// The village's own sounds on the effect channel, far under everything else: birds calling
+/// now and then by day; crickets, and at times a frog, by night.
+/// </summary>
+public sealed class VillageAmbience : Behaviour
+{
+    public float birdEvery = 6f, cricketEvery = 4f, frogEvery = 11f;
+    public Random random = new();
+    private bool _night;
+    private float _nextBird = 2f, _nextCricket = 1f, _nextFrog = 5f;
+
+    public bool IsNight => _night;
+
+    protected override void Start()
+    {
+        var clock = GameTimeController.instance;
+        _night = clock != null && clock.Intensity < (clock.nightLight + clock.dayLight) / 2;
+        GameTimeController.OnGameTimeChanged += OnTime;
+    }
+
+    protected override void OnDestroy() => GameTimeController.OnGameTimeChanged -= OnTime;
+
+    private void OnTime(GameTime time) => _night = time == GameTime.Night;
+
+    /// <summary>The next wait: around <paramref name="every"/> seconds, never the same twice.</summary>
+    private float Wait(float every) => every * (0.6f + 0.8f * (float)random.NextDouble());
+
+    protected override void Update()
+    {
+        float dt = Time.DeltaTime;
+        if (!_night)
+        {
+            if ((_nextBird -= dt) < 0) { _nextBird = Wait(birdEvery); AudioManager.Play(AudioManager.AudioType.SFX, AudioClipType.AmbienceBirds); }
+            return;
+        }
+        if ((_nextCricket -= dt) < 0) { _nextCricket = Wait(cricketEvery); AudioManager.Play(AudioManager.AudioType.SFX, AudioClipType.AmbienceCrickets); }
+        if ((_nextFrog -= dt) < 0) { _nextFrog = Wait(frogEvery); AudioManager.Play(AudioManager.AudioType.SFX, AudioClipType.AmbienceFrog); }
     }
 }

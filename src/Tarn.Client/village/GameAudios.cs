@@ -36,6 +36,10 @@ public enum AudioClipType
     ButtonClick = 24,
     /// <summary>A language button of the settings screen.</summary>
     LanguageSelect = 25,
+    /// <summary>The village's own sounds: birdsong by day, crickets and a frog by night.</summary>
+    AmbienceBirds = 26,
+    AmbienceCrickets = 27,
+    AmbienceFrog = 28,
 }
 
 /// <summary>One named sound of the shared sound list.</summary>
@@ -170,7 +174,14 @@ public static class SoundLibrary
             }
             if (problem != null) EngineLog.LogWarning($"sound cache {path}: {problem}; making it again");
         }
-        var samples = Quantize(make());
+        float[] samples;
+        try { samples = Quantize(make()); }
+        catch (Exception e)
+        {
+            // A recipe that fails leaves its sound silent rather than the game without sound.
+            EngineLog.LogError($"sound {name} could not be made: {e.Message}");
+            return Array.Empty<float>();
+        }
         Interlocked.Increment(ref _made);
         if (dir != null) Write(CachePath(dir, name), key, samples);
         return samples;

@@ -44,7 +44,13 @@ public static class SoundDesigns
             [AudioClipType.SorcererAllLightning] = (1, SorcererAllLightning),
             [AudioClipType.ButtonClick] = (1, ButtonClick),
             [AudioClipType.LanguageSelect] = (1, LanguageSelect),
+            [AudioClipType.AmbienceBirds] = (1, AmbienceBirds),
+            [AudioClipType.AmbienceCrickets] = (1, AmbienceCrickets),
+            [AudioClipType.AmbienceFrog] = (1, AmbienceFrog),
         };
+
+    /// <summary>The village's background sounds sit far under everything else.</summary>
+    public const double AmbienceLoudness = 0.035;
 
     private static float[] Buffer(double seconds) => new float[Frames(seconds)];
     private static float[] Effect(float[] x) => Level(x, EffectLoudness, EffectPeak);
@@ -427,6 +433,61 @@ public static class SoundDesigns
             at += 0.07 + rng.NextDouble() * 0.09;
         }
         return Effect(Room(y, 0.3, 0.12));
+    }
+
+    // ---- Ambience -------------------------------------------------------------------------------
+
+    /// <summary>Two birds calling to each other: quick chirps that sweep up and trill down.</summary>
+    private static float[] AmbienceBirds()
+    {
+        var y = Buffer(2.6);
+        var rng = new Random(301);
+        double at = 0.05;
+        for (int phrase = 0; phrase < 2; phrase++)
+        {
+            double baseHz = phrase == 0 ? 3400 : 2700;
+            int notes = 3 + rng.Next(3);
+            for (int i = 0; i < notes; i++)
+            {
+                double len = 0.05 + rng.NextDouble() * 0.05;
+                double from = baseHz * (0.8 + rng.NextDouble() * 0.2), to = baseHz * (1.15 + rng.NextDouble() * 0.35);
+                var chirp = Tone(len, i % 2 == 0 ? Glide(from, to, len) : Glide(to, from, len), Wave.Sine, Perc(0.005, len * 0.5), vibratoHz: 40, vibratoDepth: 0.02);
+                Mix(y, chirp, at, 0.8);
+                Mix(y, Tone(len, i % 2 == 0 ? Glide(from * 2, to * 2, len) : Glide(to * 2, from * 2, len), Wave.Sine, Perc(0.005, len * 0.3)), at, 0.12);
+                at += len + 0.03 + rng.NextDouble() * 0.05;
+            }
+            at += 0.5 + rng.NextDouble() * 0.3;
+        }
+        return Level(Reverb(y, 0.6, 0.3, 0.22, 0.4), AmbienceLoudness, 0.5);
+    }
+
+    /// <summary>Crickets: bursts of a high tone pulsed fast, in a slow rhythm, two of them out of step.</summary>
+    private static float[] AmbienceCrickets()
+    {
+        var y = Buffer(2.4);
+        foreach (var (hz, offset, gain) in new[] { (4600.0, 0.0, 1.0), (4250.0, 0.37, 0.6) })
+            for (int burst = 0; burst < 4; burst++)
+            {
+                double start = offset + burst * 0.55;
+                var tone = Tone(0.16, hz, Wave.Sine, Adsr(0.01, 0.02, 0.9, 0.11, 0.02));
+                // Each chirp is a handful of pulses from the wings' comb.
+                for (int i = 0; i < tone.Length; i++) tone[i] *= (float)Math.Max(0, Math.Sin(2 * Math.PI * 52 * i / Rate));
+                Mix(y, tone, start, gain);
+            }
+        return Level(Reverb(y, 0.5, 0.4, 0.15, 0.3), AmbienceLoudness, 0.4);
+    }
+
+    /// <summary>A frog by the lake: two low, rough croaks.</summary>
+    private static float[] AmbienceFrog()
+    {
+        var y = Buffer(1.4);
+        for (int i = 0; i < 2; i++)
+        {
+            var croak = Tone(0.24, Glide(150, 115, 0.24), Wave.Saw, Adsr(0.02, 0.05, 0.8, 0.14, 0.04));
+            for (int k = 0; k < croak.Length; k++) croak[k] *= (float)(0.4 + 0.6 * Math.Max(0, Math.Sin(2 * Math.PI * 28 * k / Rate)));
+            Mix(y, Bandpass(croak, 480, 3), 0.05 + i * 0.42, 1.0);
+        }
+        return Level(Reverb(y, 0.55, 0.35, 0.25, 0.5), AmbienceLoudness * 1.2, 0.45);
     }
 
     // ---- Interface -----------------------------------------------------------------------------

@@ -542,6 +542,38 @@ internal static class IconPainters
                 Polygon(c, Hex(0x11457E), 0, 0, 48, 32, 0, 64);
                 break;
             case IconType.Indonesian: Bands(c, false, 0xCE1126, 0xFFFFFF); break;
+            case IconType.Arabic: ArabicLanguageMark(c); break;
+        }
+    }
+
+    // Arabic is written in many countries, so its mark is no country's flag: the letter ʿayn (of
+    // «عربي») in white on a deep green field, drawn from a font with Arabic when the machine has one.
+    private static void ArabicLanguageMark(SKCanvas c)
+    {
+        c.Clear(Hex(0x00703C));
+        using (var band = Fill(Hex(0x00572E))) c.DrawRect(new SKRect(0, 52, 96, 64), band);
+        var typeface = SKFontManager.Default.MatchCharacter('\u0639');
+        if (typeface == null)
+        {
+            // No Arabic font: a hooked stroke in the shape of the letter.
+            using var stroke = Stroke(SKColors.White, 7);
+            stroke.StrokeCap = SKStrokeCap.Round;
+            using var path = new SKPath();
+            path.MoveTo(58, 18);
+            path.CubicTo(40, 10, 32, 30, 50, 34);
+            path.CubicTo(30, 36, 30, 52, 56, 50);
+            c.DrawPath(path, stroke);
+            return;
+        }
+        using (typeface)
+        using (var font = new SKFont(typeface, 46))
+        using (var paint = Fill(SKColors.White))
+        {
+            const string letter = "\u0639";
+            float width = font.MeasureText(letter);
+            font.GetFontMetrics(out var metrics);
+            float baseline = 30 - (metrics.Ascent + metrics.Descent) / 2;
+            c.DrawText(letter, 48 - width / 2, baseline, SKTextAlign.Left, font, paint);
         }
     }
 

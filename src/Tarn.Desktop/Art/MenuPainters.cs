@@ -54,6 +54,7 @@ internal static class MenuPainters
         painters.Register(MenuSprites.Cloud, PaintCloud, Version);
         painters.Register(MenuSprites.BirdUp, (c, s) => PaintBird(c, s, up: true), Version);
         painters.Register(MenuSprites.BirdDown, (c, s) => PaintBird(c, s, up: false), Version);
+        painters.Register(MenuSprites.Logo, PaintLogo, Version);
         painters.Register(MenuSprites.Glint, (c, s) => Soft(c, s.Width / 2f, s.Height / 2f, s.Width * 0.42f, s.Height * 0.25f, SKColors.White, s.Height * 0.15f), Version);
     }
 
@@ -155,34 +156,26 @@ internal static class MenuPainters
     private static void Hills(SKCanvas c, Look look)
     {
         float y0 = MenuVillage.Horizon;
-        // Far hills: soft, cool, with a dark wood along the ridge.
-        using (var far = new SKPath())
+        // A rolling ridge line: a slow swell and a quicker one.
+        static float Ridge(float x, float top, float big, float bigFreq, float phase, float small, float smallFreq) =>
+            top - big * MathF.Sin(x * bigFreq + phase) - small * MathF.Sin(x * smallFreq);
+        void Hill(float top, float big, float bigFreq, float phase, float small, float smallFreq, float bottom, SKColor color)
         {
-            far.MoveTo(0, y0 + 10);
-            for (int x = 0; x <= MenuVillage.Width; x += 40)
-                far.LineTo(x, y0 - 52 - 26 * MathF.Sin(x * 0.006f + 1.2f) - 12 * MathF.Sin(x * 0.017f));
-            far.LineTo(MenuVillage.Width, y0 + 10);
-            far.Close();
-            using var p = Solid(look.HillFar);
-            c.DrawPath(far, p);
+            using var hill = new SKPath();
+            hill.MoveTo(0, bottom);
+            for (int x = 0; x <= MenuVillage.Width; x += 40) hill.LineTo(x, Ridge(x, top, big, bigFreq, phase, small, smallFreq));
+            hill.LineTo(MenuVillage.Width, bottom);
+            hill.Close();
+            using var p = Solid(color);
+            c.DrawPath(hill, p);
         }
+        // Far hills, soft and cool; a dark wood along the near ridge; the near hills.
+        Hill(y0 - 52, 26, 0.006f, 1.2f, 12, 0.017f, y0 + 10, look.HillFar);
         var rng = new Random(41);
         var pine = Shade(look.HillNear, -0.05f);
         for (int x = 6; x < MenuVillage.Width; x += 9 + rng.Next(10))
-        {
-            float ridge = y0 - 30 - 16 * MathF.Sin(x * 0.009f + 0.4f) - 6 * MathF.Sin(x * 0.031f);
-            Scenery.Pine(c, x, ridge + 10, 20 + (float)rng.NextDouble() * 16, pine);
-        }
-        using (var near = new SKPath())
-        {
-            near.MoveTo(0, y0 + 12);
-            for (int x = 0; x <= MenuVillage.Width; x += 40)
-                near.LineTo(x, y0 - 18 - 12 * MathF.Sin(x * 0.009f + 0.4f) - 5 * MathF.Sin(x * 0.031f));
-            near.LineTo(MenuVillage.Width, y0 + 12);
-            near.Close();
-            using var p = Solid(look.HillNear);
-            c.DrawPath(near, p);
-        }
+            Scenery.Pine(c, x, Ridge(x, y0 - 30, 16, 0.009f, 0.4f, 6, 0.031f) + 10, 20 + (float)rng.NextDouble() * 16, pine);
+        Hill(y0 - 18, 12, 0.009f, 0.4f, 5, 0.031f, y0 + 12, look.HillNear);
     }
 
     private static void Ground(SKCanvas c, Look look)
@@ -329,6 +322,59 @@ internal static class MenuPainters
     }
 
     // ---- the moving sprites -------------------------------------------------------------
+
+    /// <summary>
+    /// "Tarn" in warm gold with a dark outline and a soft shadow, over a ripple of the lake:
+    /// readable on the pale dawn sky as on the night.
+    /// </summary>
+    private static void PaintLogo(SKCanvas c, SpriteInfo s)
+    {
+        float w = s.Width, h = s.Height;
+        var face = SKTypeface.FromFamilyName("Noto Serif", SKFontStyle.Bold);
+        if (face == null || face.FamilyName != "Noto Serif") face = SKTypeface.FromFamilyName("DejaVu Serif", SKFontStyle.Bold) ?? SKTypeface.Default;
+        using var font = new SKFont(face, h * 0.62f) { Edging = SKFontEdging.Antialias, Embolden = face.FamilyName.Contains("Sans", StringComparison.Ordinal) };
+        const string name = "Tarn";
+        float width = font.MeasureText(name);
+        float x = (w - width) / 2, baseline = h * 0.66f;
+        using var path = font.GetTextPath(name, new SKPoint(x, baseline));
+        using (var shadow = new SKPaint { Color = Alpha(SKColors.Black, 0.45f), IsAntialias = true, MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, h * 0.04f) })
+        {
+            c.Save();
+            c.Translate(h * 0.015f, h * 0.035f);
+            c.DrawPath(path, shadow);
+            c.Restore();
+        }
+        using (var outline = Stroke(Hex("#2E2118"), h * 0.045f)) c.DrawPath(path, outline);
+        var bounds = path.Bounds;
+        using (var fill = new SKPaint
+        {
+            IsAntialias = true,
+            Shader = SKShader.CreateLinearGradient(new SKPoint(0, bounds.Top), new SKPoint(0, bounds.Bottom),
+                new[] { Hex("#FFF0C4"), Hex("#F2C46D"), Hex("#D08A3A") }, new[] { 0f, 0.5f, 1f }, SKShaderTileMode.Clamp),
+        })
+            c.DrawPath(path, fill);
+        // A thin light edge along the top of the letters.
+        using (var shine = Stroke(Alpha(SKColors.White, 0.35f), h * 0.01f))
+        {
+            c.Save();
+            c.ClipRect(new SKRect(0, bounds.Top, w, bounds.Top + bounds.Height * 0.35f));
+            c.DrawPath(path, shine);
+            c.Restore();
+        }
+        // The lake beneath: two ripples.
+        for (int i = 0; i < 2; i++)
+        {
+            float y = baseline + h * (0.12f + i * 0.08f), span = width * (0.9f - i * 0.25f);
+            using var ripple = new SKPath();
+            ripple.MoveTo(w / 2 - span / 2, y);
+            for (int k = 1; k <= 8; k++)
+                ripple.QuadTo(w / 2 - span / 2 + span * (k - 0.5f) / 8, y + (k % 2 == 0 ? 3 : -3), w / 2 - span / 2 + span * k / 8, y);
+            using var outer = Stroke(Alpha(Hex("#2E2118"), 0.6f), h * 0.03f);
+            c.DrawPath(ripple, outer);
+            using var inner = Stroke(Hex(i == 0 ? "#9FD0E8" : "#6FB7D9"), h * 0.014f);
+            c.DrawPath(ripple, inner);
+        }
+    }
 
     private static void PaintStar(SKCanvas c, SpriteInfo s)
     {

@@ -31,9 +31,11 @@ internal sealed class SpritePainters
         IconPainters.RegisterAll(this);
         ReportPainters.RegisterAll(this);
         VillagePainters.RegisterAll(this);
+        MatchLogPainters.RegisterAll(this);
         // The painted art comes after the simple painters and replaces them by sprite name.
         MenuPainters.RegisterAll(this);
         Village.CreaturePainters.RegisterAll(this);
+        Village.GroundPainters.RegisterAll(this);
     }
 
     /// <summary>The sprites the backend always needs besides the catalogue.</summary>

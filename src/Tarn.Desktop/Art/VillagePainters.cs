@@ -92,7 +92,6 @@ internal static class VillagePainters
         R(VillageSprites.Rock, Rock);
         R(VillageSprites.Flowers, Flowers);
         R(VillageSprites.Grass, Grass);
-        R(VillageSprites.Gallows, Gallows);
         R(VillageSprites.Footprint, (c, w, h) =>
         {
             Oval(c, w * 0.5f, h * 0.62f, w * 0.32f, h * 0.3f, new SKColor(0x6B, 0x4A, 0x2E), null);
@@ -598,19 +597,5 @@ internal static class VillagePainters
         Line(c, w * 0.3f, h - 3, w * 0.2f, h * 0.3f, 3, blade);
         Line(c, w * 0.5f, h - 3, w * 0.52f, 4, 3, blade);
         Line(c, w * 0.7f, h - 3, w * 0.82f, h * 0.35f, 3, blade);
-    }
-
-    private static void Gallows(SKCanvas c, float w, float h)
-    {
-        float baseY = h * 0.9f;
-        Round(c, new SKRect(6, baseY - 20, w - 6, baseY + 8), 4, Wood, DarkWood);
-        for (int i = 1; i < 5; i++) Line(c, 6 + (w - 12) * i / 5f, baseY - 18, 6 + (w - 12) * i / 5f, baseY + 6, 2, Darker(Wood, 0.75f));
-        Round(c, new SKRect(w * 0.2f, 12, w * 0.2f + 12, baseY - 16), 3, DarkWood, Darker(DarkWood));
-        Round(c, new SKRect(w * 0.16f, 8, w * 0.82f, 22), 3, DarkWood, Darker(DarkWood));
-        Line(c, w * 0.26f, 44, w * 0.42f, 20, 6, DarkWood);
-        var rope = new SKColor(0xC9, 0xA6, 0x6B);
-        Line(c, w * 0.72f, 22, w * 0.72f, h * 0.48f, 3, rope);
-        using var loop = new SKPaint { Color = rope, IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 3 };
-        c.DrawOval(new SKRect(w * 0.72f - 9, h * 0.48f, w * 0.72f + 9, h * 0.48f + 22), loop);
     }
 }

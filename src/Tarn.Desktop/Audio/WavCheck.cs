@@ -50,17 +50,5 @@ internal static class WavCheck
         return onsets;
     }
 
-    public static int Run(string path)
-    {
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"{path}: cannot read: {e.Message}");
-            return 1;
-        }
-        var report = Inspect(bytes);
-        (report.Ok ? Console.Out : Console.Error).WriteLine($"{path}: {report.Message}");
-        return report.Ok ? 0 : 1;
-    }
+    public static int Run(string path) => PngCheck.Check(path, bytes => { var r = Inspect(bytes); return (r.Ok, r.Message); });
 }

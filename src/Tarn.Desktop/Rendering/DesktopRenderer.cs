@@ -339,6 +339,7 @@ internal sealed partial class DesktopRenderer : IDisposable
     {
         if (sr.Sprite == null) return;
         if (!Sprite(sr.Sprite, out var tex, out var r, out var info)) return;
+        if (sr.GlobalLightResponse < 1) tint = Color.Lerp(Color.White, tint, sr.GlobalLightResponse);
         var color = Premultiply(sr.Color * tint);
         if (color.A == 0 && sr.Material == SpriteMaterial.Default) return;
 

@@ -60,7 +60,10 @@ public sealed class AudioMixer
         for (int i = _voices.Count - 1; i >= 0; i--)
         {
             var v = _voices[i];
-            if (!v.Mix(buffer, SampleRate)) Remove(i);
+            bool goes;
+            try { goes = v.Mix(buffer, SampleRate); }
+            catch (Exception e) { goes = Failed(v, e); }
+            if (!goes) Remove(i);
         }
         for (int i = 0; i < buffer.Length; i++) buffer[i] = Limit(buffer[i]);
         FramesDone += buffer.Length;
@@ -83,8 +86,21 @@ public sealed class AudioMixer
             return;
         }
         for (int i = _voices.Count - 1; i >= 0; i--)
-            if (!_voices[i].Advance(frames, SampleRate)) Remove(i);
+        {
+            var v = _voices[i];
+            bool goes;
+            try { goes = v.Advance(frames, SampleRate); }
+            catch (Exception e) { goes = Failed(v, e); }
+            if (!goes) Remove(i);
+        }
         FramesDone += frames;
+    }
+
+    /// <summary>A clip whose samples cannot be had (its loader failed) ends its voice with one warning, not the whole mix every block.</summary>
+    private static bool Failed(Voice v, Exception e)
+    {
+        EngineLog.LogWarning($"sound '{v.Clip.Name}' cannot be played: {e.Message}");
+        return false;
     }
 
     /// <summary>Stops every voice of <paramref name="source"/>, or only its main voice.</summary>

@@ -76,7 +76,7 @@ public sealed class WavWriter : IDisposable
     }
 }
 
-/// <summary>Reads the PCM WAV files this engine writes (16-bit, mono or the first channel).</summary>
+/// <summary>Reads WAV files: 16-bit PCM (what this engine writes) and 32-bit float (what sound devices record); the first channel of several.</summary>
 public static class WavFile
 {
     public static (int sampleRate, float[] samples) Read(byte[] bytes)
@@ -84,7 +84,7 @@ public static class WavFile
         var b = bytes.AsSpan();
         if (b.Length < 12 || Encoding.ASCII.GetString(b[..4]) != "RIFF" || Encoding.ASCII.GetString(b[8..12]) != "WAVE")
             throw new InvalidDataException("not a RIFF WAVE file");
-        int at = 12, rate = 0, channels = 0, bits = 0;
+        int at = 12, rate = 0, channels = 0, bits = 0, format = 0;
         while (at + 8 <= b.Length)
         {
             string id = Encoding.ASCII.GetString(b.Slice(at, 4));
@@ -92,18 +92,26 @@ public static class WavFile
             var body = b.Slice(at + 8, size);
             if (id == "fmt " && size >= 16)
             {
-                if (BinaryPrimitives.ReadUInt16LittleEndian(body) != 1) throw new InvalidDataException("only PCM WAV is read");
+                format = BinaryPrimitives.ReadUInt16LittleEndian(body);
                 channels = BinaryPrimitives.ReadUInt16LittleEndian(body[2..]);
                 rate = (int)BinaryPrimitives.ReadUInt32LittleEndian(body[4..]);
                 bits = BinaryPrimitives.ReadUInt16LittleEndian(body[14..]);
+                // WAVE_FORMAT_EXTENSIBLE: the real format is the first two bytes of the sub-format.
+                if (format == 0xFFFE && size >= 26) format = BinaryPrimitives.ReadUInt16LittleEndian(body[24..]);
             }
             else if (id == "data")
             {
-                if (bits != 16 || channels < 1) throw new InvalidDataException("only 16-bit PCM WAV is read");
-                int frames = size / (2 * channels);
+                bool pcm16 = format == 1 && bits == 16, float32 = format == 3 && bits == 32;
+                if (!(pcm16 || float32) || channels < 1) throw new InvalidDataException("only 16-bit PCM and 32-bit float WAV are read");
+                // A recorder that was cut off may leave the data size unwritten: take what is there.
+                var data = size == 0 ? b[(at + 8)..] : body;
+                int width = bits / 8 * channels;
+                int frames = data.Length / width;
                 var samples = new float[frames];
                 for (int i = 0; i < frames; i++)
-                    samples[i] = BinaryPrimitives.ReadInt16LittleEndian(body[(i * 2 * channels)..]) / 32768f;
+                    samples[i] = pcm16
+                        ? BinaryPrimitives.ReadInt16LittleEndian(data[(i * width)..]) / 32768f
+                        : BinaryPrimitives.ReadSingleLittleEndian(data[(i * width)..]);
                 return (rate, samples);
             }
             at += 8 + size + (size & 1);

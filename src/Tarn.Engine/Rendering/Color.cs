@@ -16,6 +16,23 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
 
     public Color WithAlpha(float a) => this with { A = a };
 
+    /// <summary>Relative luminance of the colour (sRGB, alpha ignored): 0 for black, 1 for white.</summary>
+    public float Luminance
+    {
+        get
+        {
+            static float Linear(float v) => v <= 0.03928f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+            return 0.2126f * Linear(Math.Clamp(R, 0, 1)) + 0.7152f * Linear(Math.Clamp(G, 0, 1)) + 0.0722f * Linear(Math.Clamp(B, 0, 1));
+        }
+    }
+
+    /// <summary>The contrast ratio of two opaque colours, 1 to 21.</summary>
+    public static float Contrast(Color a, Color b)
+    {
+        float la = a.Luminance, lb = b.Luminance;
+        return (Math.Max(la, lb) + 0.05f) / (Math.Min(la, lb) + 0.05f);
+    }
+
     public static Color Lerp(Color a, Color b, float t)
     {
         t = Math.Clamp(t, 0f, 1f);

@@ -33,6 +33,11 @@ public sealed class SpriteRenderer : Renderer, IAnimatable
     public Vector2 Size { get; set; } = Vector2.One;
     /// <summary>How masks affect this sprite.</summary>
     public SpriteMaskInteraction MaskInteraction { get; set; }
+    /// <summary>
+    /// How much the global light tints this sprite: 1 fully (the default), 0 not at all (a lit
+    /// window, a flame), in between for what must stay readable at night (the villagers).
+    /// </summary>
+    public float GlobalLightResponse { get; set; } = 1f;
 
     bool IAnimatable.SetAnimatedFloat(string property, float value)
     {

@@ -39,6 +39,14 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
     public UIEvent<string> OnEndEdit { get; } = new();
     /// <summary>Raised with the text when Return submits it.</summary>
     public UIEvent<string> OnSubmit { get; } = new();
+    /// <summary>Raised with the text when typed or pasted text was cut because the field is full.</summary>
+    public UIEvent<string> OnLimitReached { get; } = new();
+
+    /// <summary>
+    /// Whether a whole text still fits the field, beside <see cref="CharacterLimit"/> (a limit on
+    /// what the text becomes, such as its size once sent); typing and pasting keep to it.
+    /// </summary>
+    public Func<string, bool>? Fits { get; set; }
 
     public Text? TextComponent
     {
@@ -284,12 +292,15 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
         int start = Math.Min(_caret, _anchor), end = Math.Max(_caret, _anchor);
         var head = _text[..start];
         var tail = _text[end..];
+        int offered = accepted.Length;
         if (CharacterLimit > 0)
         {
             int room = CharacterLimit - head.Length - tail.Length;
             accepted = Truncate(accepted, Math.Max(0, room), allowEmpty: true);
-            if (accepted.Length == 0 && start == end) return;
         }
+        if (Fits != null && !Fits(head + accepted + tail)) accepted = LongestFitting(head, accepted, tail);
+        if (accepted.Length < offered) OnLimitReached.Invoke(head + accepted + tail);
+        if (accepted.Length == 0 && start == end) return;
         _text = head + accepted + tail;
         _caret = _anchor = start + accepted.Length;
         _blink = 0;
@@ -496,6 +507,25 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
     }
 
     /// <summary>Cuts text to a number of UTF-16 units without splitting a character cluster.</summary>
+    // The longest start of the typed text (whole clusters) with which the text still fits.
+    private string LongestFitting(string head, string typed, string tail)
+    {
+        var ends = new List<int> { 0 };
+        for (int i = 0; i < typed.Length;)
+        {
+            i += Math.Max(1, StringInfo.GetNextTextElementLength(typed.AsSpan(i)));
+            ends.Add(Math.Min(i, typed.Length));
+        }
+        int lo = 0, hi = ends.Count - 1;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            if (Fits!(head + typed[..ends[mid]] + tail)) lo = mid;
+            else hi = mid - 1;
+        }
+        return typed[..ends[lo]];
+    }
+
     private static string Truncate(string s, int limit, bool allowEmpty = false)
     {
         if (limit <= 0) return allowEmpty && limit == 0 ? "" : s;

@@ -53,42 +53,29 @@ internal sealed class WebSocketPump
     public void Start() => _sendLoop = Task.Run(SendLoopAsync);
 
     /// <summary>Queues a text message; false once the queue is closed or past its bound.</summary>
-    public bool Enqueue(string text)
-    {
-        if (Volatile.Read(ref _overflowed) != 0)
-            return false;
-        long queued = Interlocked.Add(ref _queued, text.Length);
-        if (_maxQueued > 0 && queued > _maxQueued)
-        {
-            Interlocked.Add(ref _queued, -text.Length);
-            Overflow();
-            return false;
-        }
-        if (_queue.Writer.TryWrite(new Outgoing(text)))
-            return true;
-        Interlocked.Add(ref _queued, -text.Length);
-        return false;
-    }
+    public bool Enqueue(string text) => TryQueue(new Outgoing(text));
 
     /// <summary>
     /// Queues a message written only when its turn to be sent comes, on the send loop, so a large
     /// text is built outside its caller's locks and still keeps its place in the order.
     /// <paramref name="estimate"/> is its size counted against the bound until it is sent.
     /// </summary>
-    public bool Enqueue(Func<string> build, long estimate)
+    public bool Enqueue(Func<string> build, long estimate) => TryQueue(new Outgoing(null, Build: build, Estimate: estimate));
+
+    private bool TryQueue(Outgoing item)
     {
         if (Volatile.Read(ref _overflowed) != 0)
             return false;
-        long queued = Interlocked.Add(ref _queued, estimate);
+        long queued = Interlocked.Add(ref _queued, item.Size);
         if (_maxQueued > 0 && queued > _maxQueued)
         {
-            Interlocked.Add(ref _queued, -estimate);
+            Interlocked.Add(ref _queued, -item.Size);
             Overflow();
             return false;
         }
-        if (_queue.Writer.TryWrite(new Outgoing(null, Build: build, Estimate: estimate)))
+        if (_queue.Writer.TryWrite(item))
             return true;
-        Interlocked.Add(ref _queued, -estimate);
+        Interlocked.Add(ref _queued, -item.Size);
         return false;
     }
 

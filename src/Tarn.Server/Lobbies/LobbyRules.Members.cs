@@ -146,6 +146,7 @@ public sealed partial class LobbyRules
             }
             catch (Exception e)
             {
+                Faults++;
                 CountdownFailed(lobby, e, now);
             }
         }
@@ -168,6 +169,7 @@ public sealed partial class LobbyRules
         }
         catch (Exception again)
         {
+            Faults++;
             _log.Info(Source, $"quick-play lobby {lobby.Id}: countdown stopped: {again.GetType().Name}: {again.Message}");
         }
     }

@@ -255,12 +255,12 @@ public sealed partial class LobbyRules
         {
             if (lobby.IsGlobal)
             {
-                Refuse(conn, "kick", "nobody kicks in a quick-play lobby");
+                Decline(conn, "kick", "nobody kicks in a quick-play lobby");
                 return;
             }
             if (named is null)
             {
-                Drop(conn, "kick of an unreadable member ignored");
+                Decline(conn, "kick", "the member is unreadable");
                 return;
             }
             var target = lobby.Find(named);
@@ -273,13 +273,13 @@ public sealed partial class LobbyRules
             int free = lobby.Seats - lobby.Members.Count;
             if (lobby.IsGlobal || lobby.Phase != LobbyPhase.Open || !SeatsBots)
             {
-                Refuse(conn, "addbot", "bots are seated only in an open custom lobby");
+                Decline(conn, "addbot", "bots are seated only in an open custom lobby");
                 return;
             }
             int count = Math.Min(wanted, free);
             if (count <= 0)
             {
-                Refuse(conn, "addbot", "no free seat");
+                Decline(conn, "addbot", "no free seat");
                 return;
             }
             _log.Info(Source, $"{conn.Name} seats {count} bot(s) in lobby {lobby.Id}");

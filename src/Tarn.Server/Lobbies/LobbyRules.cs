@@ -96,6 +96,9 @@ public sealed partial class LobbyRules
     /// <summary>Requests refused since the start (each also counted, if not written, in the log).</summary>
     public long Refusals { get; private set; }
 
+    /// <summary>Faults nobody foresaw that a handler or a countdown caught; each is a bug to fix (the hostile-client suite counts them).</summary>
+    public long Faults { get; private set; }
+
     /// <summary>Sign-ins refused since the start: unknown, used or expired codes and unreadable records.</summary>
     public long FailedSignIns { get; private set; }
 
@@ -120,6 +123,33 @@ public sealed partial class LobbyRules
     /// <summary>The data map of a lobby as members see it now, or null.</summary>
     public IReadOnlyDictionary<string, string>? DataOf(string lobbyId, TimeSpan now)
         => _lobbies.TryGetValue(lobbyId, out var lobby) ? VisibleData(lobby, now) : null;
+
+    /// <summary>
+    /// The whole state as text, the same for the same state: connections, accounts, lobbies with
+    /// their members, owner, data, bans, phase and countdowns. Rate limits and log counts are left
+    /// out. For diagnostics and for checking that a refused request changed nothing.
+    /// </summary>
+    public string StateText()
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var conn in _connections.Values.OrderBy(c => c.Id, StringComparer.Ordinal))
+            sb.Append("C ").Append(conn.Id).Append(' ').Append(conn.Account?.Id).Append(' ').Append(conn.Member?.username)
+                .Append(' ').Append(conn.Lobby?.Id).Append(' ').Append(conn.IsServerBot).Append('\n');
+        foreach (var (id, conn) in _byAccount.OrderBy(p => p.Key, StringComparer.Ordinal))
+            sb.Append("A ").Append(id).Append(' ').Append(conn.Id).Append('\n');
+        foreach (var lobby in _lobbies.Values.OrderBy(l => l.Order))
+        {
+            sb.Append("L ").Append(lobby.Id).Append(' ').Append(lobby.Order).Append(' ').Append(lobby.MemberLimit).Append(' ')
+                .Append(lobby.IsGlobal).Append(' ').Append(lobby.Language).Append(' ').Append(lobby.Phase).Append(' ')
+                .Append(lobby.Owner?.Id).Append(' ').Append(lobby.LongCountdownEnds?.Ticks).Append(' ').Append(lobby.StartCountdownEnds?.Ticks)
+                .Append(" [").Append(string.Join(",", lobby.Members.Select(m => m.Id))).Append("] [")
+                .Append(string.Join(",", lobby.Banned.Select(b => b.platform + ":" + b.id))).Append("]\n");
+            foreach (var (key, value) in lobby.Data.OrderBy(p => p.Key, StringComparer.Ordinal))
+                sb.Append("  ").Append(key).Append('=').Append(value).Append('\n');
+        }
+        sb.Append("D ").Append(string.Join(",", _deadlines.Select(d => d.Due.Ticks + ":" + d.Order)));
+        return sb.ToString();
+    }
 
     /// <summary>The lobby a connection is in, or null.</summary>
     public string? LobbyOf(string connection) => _connections.GetValueOrDefault(connection)?.Lobby?.Id;
@@ -153,6 +183,7 @@ public sealed partial class LobbyRules
         }
         catch (Exception e)
         {
+            Faults++;
             _log.Info(Source, $"{conn.Name}: leaving on disconnect failed: {e.GetType().Name}: {e.Message}");
         }
         if (conn.Member is not null)
@@ -217,6 +248,7 @@ public sealed partial class LobbyRules
         }
         catch (Exception e)
         {
+            Faults++;
             _log.Info(Source, $"{conn.Name}: sign-in failed: {e.GetType().Name}: {e.Message}");
             if (conn.Account is null)
                 _out.Send(conn.Id, CommKeys.account, Wire.Single((int)AccountType.auth, new Authenticate.In { issucceed = false, data = null }));
@@ -267,6 +299,15 @@ public sealed partial class LobbyRules
             new() { language = "french", message = "Bienvenue sur Tarn ! Ce serveur de jeu tourne sur ta propre machine." },
             new() { language = "spanish", message = "¡Bienvenido a Tarn! Este servidor de juego funciona en tu propio equipo." },
             new() { language = "russian", message = "Добро пожаловать в Tarn! Этот игровой сервер работает на вашем компьютере." },
+            new() { language = "arabic", message = "مرحبًا بك في Tarn! يعمل خادم اللعب هذا على جهازك." },
+            new() { language = "japanese", message = "Tarn へようこそ！このゲームサーバーはあなたのパソコンで動いています。" },
+            new() { language = "chinese", message = "欢迎来到 Tarn！这个游戏服务器运行在你自己的电脑上。" },
+            new() { language = "korean", message = "Tarn에 오신 것을 환영합니다! 이 게임 서버는 당신의 컴퓨터에서 실행됩니다." },
+            new() { language = "polish", message = "Witaj w Tarn! Ten serwer gry działa na twoim komputerze." },
+            new() { language = "italian", message = "Benvenuto in Tarn! Questo server di gioco gira sul tuo computer." },
+            new() { language = "dutch", message = "Welkom bij Tarn! Deze spelserver draait op je eigen computer." },
+            new() { language = "czech", message = "Vítej v Tarnu! Tento herní server běží na tvém počítači." },
+            new() { language = "indonesian", message = "Selamat datang di Tarn! Server game ini berjalan di komputermu sendiri." },
         ],
     });
 
@@ -336,6 +377,7 @@ public sealed partial class LobbyRules
         }
         catch (Exception e)
         {
+            Faults++;
             // A fault nobody foresaw: the request counts as refused and gets the answer its record has.
             Drop(conn, $"{(LobbyType)envelope.type} failed: {e.GetType().Name}: {e.Message}");
             switch (record)
@@ -361,6 +403,9 @@ public sealed partial class LobbyRules
         Refusals++;
         _refusals.Write("connection " + conn.Id, _now, $"{conn.Name}: {text}");
     }
+
+    /// <summary>The command of a chat line that was relayed is not carried out: the line itself was taken.</summary>
+    private void Decline(LobbyConnection conn, string what, string why) => Note(conn, $"{what} refused: {why}");
 
     /// <summary>A request taken in part: written within the connection's share, not counted as refused.</summary>
     private void Note(LobbyConnection conn, string text) => _refusals.Write("connection " + conn.Id, _now, $"{conn.Name}: {text}");

@@ -73,6 +73,18 @@ public sealed class LobbyService
     /// <summary>Stops the bots of a lobby that has no other member left. Set by the host.</summary>
     public Action<IReadOnlyList<string>>? ReleaseBots { get; set; }
 
+    /// <summary>Faults nobody foresaw that the rules or this adapter caught; each is a bug to fix.</summary>
+    public long Faults
+    {
+        get
+        {
+            lock (_gate)
+                return _rules.Faults + _faults;
+        }
+    }
+
+    private long _faults;
+
     /// <summary>The lobbies and their member counts, for diagnostics and tests.</summary>
     public IReadOnlyList<(string Id, int Members, bool IsGlobal)> Snapshot()
     {
@@ -109,6 +121,7 @@ public sealed class LobbyService
             }
             catch (Exception e)
             {
+                _faults++;
                 _log.Info(Source, $"handler threw: {e.GetType().Name}: {e.Message}");
             }
             try
@@ -123,6 +136,7 @@ public sealed class LobbyService
             }
             catch (Exception e)
             {
+                _faults++;
                 _log.Info(Source, $"delivery threw: {e.GetType().Name}: {e.Message}");
             }
         }

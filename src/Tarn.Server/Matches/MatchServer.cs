@@ -75,6 +75,11 @@ public sealed class MatchServer
         }
     }
 
+    /// <summary>Faults nobody foresaw that a handler, a timer or a callback caught; each is a bug to fix.</summary>
+    public long Faults => Interlocked.Read(ref _faults);
+
+    private long _faults;
+
     /// <summary>Matches that ended since this server started.</summary>
     public long EndedMatches => Interlocked.Read(ref _ended);
 
@@ -264,6 +269,7 @@ public sealed class MatchServer
             }
             catch (Exception e)
             {
+                Interlocked.Increment(ref _faults);
                 // The rules refuse what does not fit; a fault is refused the same way and the match goes on.
                 Refused(session, $"game message failed: {e.GetType().Name}: {e.Message}");
             }
@@ -316,6 +322,7 @@ public sealed class MatchServer
         }
         catch (Exception e)
         {
+            Interlocked.Increment(ref _faults);
             _log.Info(Source, $"idle sweep failed: {e.GetType().Name}: {e.Message}");
         }
     }
@@ -370,6 +377,7 @@ public sealed class MatchServer
         }
         catch (Exception e)
         {
+            Interlocked.Increment(ref _faults);
             _log.Info(Source, $"match of lobby {room.LobbyId}: timer failed: {e.GetType().Name}: {e.Message}");
             EndAfterFault(room);
         }
@@ -399,6 +407,7 @@ public sealed class MatchServer
         }
         catch (Exception e)
         {
+            Interlocked.Increment(ref _faults);
             _log.Info(Source, $"match of lobby {room.LobbyId}: end callback failed: {e.GetType().Name}: {e.Message}");
         }
     }

@@ -163,6 +163,15 @@ public class AudioManagerTests
         o.F.Host.RunFor(2);
         Assert.True(AudioManager.GetPlayer(AudioManager.AudioType.Music)!.source!.Loop);
         Assert.Equal(0.3f, o.Heard[^1], 3);
+
+        // Leaving the tutorial ends its loop, so the menu's playlist can start.
+        AudioManager.StopTutorialMusic();
+        Assert.False(AudioManager.GetPlayer(AudioManager.AudioType.Music)!.IsPlaying);
+        AudioManager.PlayMusic();
+        o.F.Host.Step(2);
+        Assert.Equal(0.1f, o.Heard[^1], 3);
+        AudioManager.StopTutorialMusic(); // the playlist is not the tutorial's: it plays on
+        Assert.True(AudioManager.GetPlayer(AudioManager.AudioType.Music)!.IsPlaying);
     }
 
     [Fact]

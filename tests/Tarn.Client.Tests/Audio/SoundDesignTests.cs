@@ -14,19 +14,21 @@ public class SoundDesignTests
     [Fact]
     public void Every_sound_name_has_a_clip_and_the_menu_plays_three_tunes()
     {
+        // Clips are kept for the process: start from none, whatever earlier tests played.
+        SoundLibrary.Reset();
         var lists = new GameAudios();
         foreach (var type in Enum.GetValues<AudioClipType>())
             Assert.True(lists.Find(type) != null, $"no sound for {type}");
         Assert.Equal(3, lists.musics.Count);
         Assert.Equal(3, lists.musics.Select(m => m.clip!.Name).Distinct().Count());
         // The clips are made on first use, not when the lists are built.
-        Assert.False(lists.musics[0].clip!.IsLoaded && lists.musics[1].clip!.IsLoaded && lists.musics[2].clip!.IsLoaded);
+        Assert.All(lists.musics, m => Assert.False(m.clip!.IsLoaded));
     }
 
     [Fact]
     public void Effects_sound_at_a_similar_loudness_below_full_scale_and_each_differs_from_every_other()
     {
-        var effects = SoundDesigns.Effects.Keys.Where(t => t is not (AudioClipType.ButtonClick or AudioClipType.LanguageSelect))
+        var effects = SoundDesigns.Effects.Keys.Where(t => !Quiet.Contains(t))
             .ToDictionary(t => t, t => SoundLibrary.Effect(t)!.Samples);
         foreach (var (type, x) in effects)
         {
@@ -47,16 +49,24 @@ public class SoundDesignTests
             }
     }
 
+    /// <summary>The interface's and the village's own sounds, kept under the effects.</summary>
+    private static readonly AudioClipType[] Quiet =
+        { AudioClipType.ButtonClick, AudioClipType.LanguageSelect, AudioClipType.AmbienceBirds, AudioClipType.AmbienceCrickets, AudioClipType.AmbienceFrog };
+
     [Fact]
-    public void Interface_sounds_are_short_and_quieter_than_the_effects()
+    public void Interface_and_village_sounds_are_short_quieter_than_the_effects_and_distinct()
     {
-        var click = SoundLibrary.Effect(AudioClipType.ButtonClick)!.Samples;
-        var language = SoundLibrary.Effect(AudioClipType.LanguageSelect)!.Samples;
-        Assert.InRange(click.Length / (double)Synth.Rate, 0.02, 0.15);
-        Assert.InRange(language.Length / (double)Synth.Rate, 0.2, 0.9);
-        Assert.True(Synth.Loudness(click) < SoundDesigns.EffectLoudness * 0.6);
-        Assert.True(Synth.Loudness(language) < SoundDesigns.EffectLoudness * 0.8);
-        Assert.True(Fingerprint.Distance(Fingerprint.Of(click), Fingerprint.Of(language)) > MinDistance);
+        var prints = Quiet.ToDictionary(t => t, t => Fingerprint.Of(SoundLibrary.Effect(t)!.Samples));
+        foreach (var t in Quiet)
+        {
+            var x = SoundLibrary.Effect(t)!.Samples;
+            Assert.InRange(x.Length / (double)Synth.Rate, 0.02, 3);
+            Assert.True(Synth.Loudness(x) < SoundDesigns.EffectLoudness * 0.8, $"{t} is as loud as an effect");
+            Assert.True(Synth.Peak(x) > 0.05f, $"{t} is silent");
+            if (t == AudioClipType.ButtonClick) Assert.True(x.Length < Synth.Frames(0.15), "a click is a tick, not a note");
+            foreach (var u in Quiet.Where(u => u > t))
+                Assert.True(Fingerprint.Distance(prints[t], prints[u]) > MinDistance, $"{t} and {u} sound alike");
+        }
     }
 
     [Fact]

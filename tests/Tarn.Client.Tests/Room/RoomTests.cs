@@ -66,6 +66,56 @@ public class RoomTests
     }
 
     [Fact]
+    public async Task A_line_keeps_to_what_the_server_accepts_and_the_player_is_told_when_it_cannot_grow()
+    {
+        using var f = new ClientFixture(frameTime: 0.05);
+        await using var s = await StartAsync(f);
+        s.JoinLobby(Me, 13, null, Me);
+        var chat = s.Room.chat!;
+        var input = chat.input!;
+        s.Later();
+        input.Select();
+        f.Host.Step();
+
+        // An Arabic letter takes six characters once sent: 500 of them would be refused, so the field keeps what fits.
+        input.Insert(new string('ب', 500));
+        f.Host.Step();
+        Assert.InRange(input.Text.Length, 300, 330);
+        Assert.True(chat.FitsServer(input.Text));
+        Assert.False(chat.FitsServer(input.Text + "ب"));
+        Assert.Equal(LocalizationManager.GetLocalizedText(ChatController.tooLongKey), s.NewestNotice());
+        int kept = input.Text.Length;
+        input.Insert("ب");
+        Assert.Equal(kept, input.Text.Length);
+
+        // What fits is sent whole.
+        var typed = input.Text;
+        input.OnSubmit.Invoke(input.Text);
+        s.Later();
+        s.Settle();
+        Assert.Contains(s.ChatSent(), m => m.Contains("\\u0628", StringComparison.Ordinal) && JsonParser.Parser.Parse<ChatData>(m)!.message == typed);
+        Assert.Equal("", input.Text);
+
+        // A line that would only outgrow the limit on sending (a name filled in) stays in the field.
+        var near = new string('x', ChatLimits.MaxLineLength - 60) + "{3}{3}{3}{3}{3}{3}{3}{3}{3}{3}{3}{3}{3}{3}{3}{3}";
+        input.SetTextWithoutNotify(near);
+        int before = s.ChatSent().Count;
+        s.Later();
+        chat.SendChatMessage(near);
+        s.Later();
+        s.Settle();
+        Assert.Equal(before, s.ChatSent().Count);
+        Assert.Equal(near, input.Text);
+
+        // A line that is no template goes as typed.
+        s.Later();
+        chat.SendChatMessage("oops {");
+        s.Later();
+        s.Settle();
+        Assert.Equal("oops {", JsonParser.Parser.Parse<ChatData>(s.ChatSent()[^1])!.message);
+    }
+
+    [Fact]
     public async Task In_a_right_to_left_language_the_room_and_its_rows_change_sides_but_the_chat_keeps_its_own_layout()
     {
         using var f = new ClientFixture(frameTime: 0.05);

@@ -107,7 +107,7 @@ public class SettingsScreenTests
         Assert.Equal(LocalizationManager.AvailableLanguages, buttons.Select(b => b.language));
         Assert.Equal([LanguageId.English], buttons.Where(b => b.outline!.ActiveSelf).Select(b => b.language));
         Assert.Equal("flag-turkish", buttons.Single(b => b.language == LanguageId.Turkish).flag!.Sprite);
-        Assert.Null(buttons.Single(b => b.language == LanguageId.Arabic).flag!.Sprite); // no flag: the image as it was
+        Assert.Equal("flag-arabic", buttons.Single(b => b.language == LanguageId.Arabic).flag!.Sprite);
 
         buttons.Single(b => b.language == LanguageId.Turkish).button!.OnClick.Invoke();
         o.F.Host.Step();
@@ -127,6 +127,49 @@ public class SettingsScreenTests
         var items = mode.ListContent!.GetComponentsInChildren<Text>();
         Assert.Equal(4, items.Count);
         Assert.All(items, t => Assert.Equal((true, TextAlignment.Right), (t.RightToLeft, t.Alignment)));
+        Assert.Empty(o.F.Errors);
+    }
+
+    [Fact]
+    public void Every_row_has_a_word_for_it_and_the_rows_follow_the_flags_without_a_gap()
+    {
+        using var o = new Open();
+        o.F.Host.Step(2);
+        Assert.Equal("Glow and light effects", o.Find("PostProcessingLabel").GetComponent<Text>()!.Value);
+        Assert.Equal("Game servers", o.Find("Regions").GetComponentInChildren<Text>()!.Value);
+        float flagsBottom = o.Find("Languages").GetComponent<RectTransform>()!.VisualRect.Bottom;
+        float musicTop = o.Find("MusicLabel").GetComponent<RectTransform>()!.VisualRect.Y;
+        Assert.InRange(musicTop - flagsBottom, 0, 20);
+    }
+
+    [Fact]
+    public void Right_to_left_the_whole_screen_changes_sides_and_back()
+    {
+        using var o = new Open();
+        o.F.Host.Step(2);
+        float X(string name) => o.Find(name).GetComponent<RectTransform>()!.VisualRect.Center.X;
+        float middle = o.Panel.GetComponent<RectTransform>()!.VisualRect.Center.X;
+        Rect Arrow(string dropdown) => o.Find(dropdown).FindInDescendants("Arrow")!.GetComponent<RectTransform>()!.VisualRect;
+        Rect Caption(string dropdown) => o.Find(dropdown).GetComponent<Dropdown>()!.CaptionText!.RectTransform.VisualRect;
+        var english = new[] { "Back", "General", "Display", "Music", "FullScreen", "FullScreenLabel" }.ToDictionary(n => n, X);
+        Assert.True(english["Back"] < middle && english["General"] < middle && english["Display"] > middle);
+        Assert.True(english["FullScreen"] > english["FullScreenLabel"]);
+
+        o.LanguageButtons().Single(b => b.language == LanguageId.Arabic).OnClick();
+        o.F.Host.Step(2);
+
+        Assert.True(X("Back") > middle, "Back stays left");
+        Assert.True(X("General") > middle && X("Display") < middle, "the columns stay");
+        Assert.True(X("FullScreen") < X("FullScreenLabel"), "a switch stays right of its label");
+        foreach (var dropdown in new[] { "Resolution", "ScreenMode" })
+            Assert.True(Arrow(dropdown).Right <= Caption(dropdown).X + 1, dropdown + ": the arrow stays right");
+        Assert.All(new[] { "Music", "Effects" }, n => Assert.Equal(SliderDirection.RightToLeft, o.Find(n).GetComponent<Slider>()!.Direction));
+        Assert.Equal(TextAlignment.Right, o.Find("MusicLabel").GetComponent<Text>()!.Alignment);
+
+        o.LanguageButtons().Single(b => b.language == LanguageId.English).OnClick();
+        o.F.Host.Step(2);
+        foreach (var (name, x) in english) Assert.Equal(x, X(name), 1);
+        Assert.Equal(SliderDirection.LeftToRight, o.Find("Music").GetComponent<Slider>()!.Direction);
         Assert.Empty(o.F.Errors);
     }
 

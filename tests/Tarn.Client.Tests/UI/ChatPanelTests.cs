@@ -69,7 +69,7 @@ public class ChatPanelTests
         if (withSender)
         {
             Assert.Equal(blue, bubble.avatar!.Color);
-            Assert.Equal(blue.WithAlpha(blue.A / 2), bubble.background!.Color);
+            Assert.Equal(chat.BubbleColor(blue), bubble.background!.Color);
         }
         bool channelStyled = type is ChatType.All or ChatType.Dead;
         Assert.Equal(!channelStyled, bubble.BackgroundShown);
@@ -243,5 +243,27 @@ public class ChatPanelTests
         // The name is the first thing read: leftmost in a left-to-right line, rightmost in a right-to-left one.
         if (rightToLeft) Assert.Equal(runs.Max(r => r.X + r.Width), name.X + name.Width, 3);
         else Assert.Equal(runs.Min(r => r.X), name.X, 3);
+    }
+
+    [Fact]
+    public void On_every_lobby_colour_a_bubble_keeps_its_text_and_the_dimmed_name_readable()
+    {
+        using var f = new UiFixture();
+        var chat = Panel(f);
+        foreach (var lobbyColor in Enum.GetValues<LobbyColor>())
+        {
+            var color = LobbyColorSetting.Instance.GetColor(lobbyColor);
+            if (color.A == 0) continue;
+            var bubble = chat.BubbleColor(color);
+            Assert.InRange(bubble.A, 0.1f, 0.5f);
+            var shown = Color.Lerp(chat.bubbleUnderlay, color with { A = 1 }, bubble.A / color.A);
+            // The name is the text colour at the alpha its markup gives it (#77).
+            var name = Color.Lerp(shown, Widgets.TextColor, 0x77 / 255f);
+            Assert.True(Color.Contrast(Widgets.TextColor, shown) >= 6, $"{lobbyColor}: text {Color.Contrast(Widgets.TextColor, shown)}");
+            Assert.True(Color.Contrast(name, shown) >= 2.6, $"{lobbyColor}: name {Color.Contrast(name, shown)}");
+        }
+        // Dark colours keep the half-covering bubble.
+        var red = LobbyColorSetting.Instance.GetColor(LobbyColor.Red);
+        Assert.Equal(0.5f, chat.BubbleColor(red).A, 3);
     }
 }

@@ -201,6 +201,36 @@ public class LobbyRoomPartsTests
     }
 
     [Theory]
+    [InlineData(LanguageId.English, "120s")]
+    [InlineData(LanguageId.Japanese, "120秒")]
+    [InlineData(LanguageId.Arabic, "120 ث")]
+    public void A_steppers_seconds_are_written_the_way_the_language_writes_them(LanguageId language, string shown)
+    {
+        using var f = new UiFixture();
+        InLobby(owner: true, new() { [Key.votingduration] = "5" });
+        var voting = LobbyRoomParts.Steppers(Host(f, 520, 60)).Single(s => s.lobbyDataKey == Key.votingduration);
+        voting.Init();
+        Assert.True(LocalizationManager.ChangeLanguage(language));
+        Assert.Equal(shown, voting.text!.Value);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_long_role_name_keeps_its_size_beside_the_buttons_its_row_shows(bool owner)
+    {
+        using var f = new UiFixture();
+        InLobby(owner);
+        var editor = LobbyRoomParts.RoleEditor(Host(f, 420, 420));
+        editor.Initalize();
+        f.Host.Step();
+
+        float Size(RoleType type) => editor.allroles.Single(r => r.type == type).nameTextBox!.Layout.FontSize;
+        Assert.Equal(18, Size(RoleType.Doctor), 1);
+        Assert.True(Size(RoleType.Invest) >= (owner ? 15 : 18) - 0.01f, $"Investigator at {Size(RoleType.Invest)}");
+    }
+
+    [Theory]
     [InlineData(null, null, false, "100", false, "10")]
     [InlineData("65999", null, true, "65", false, "10")]
     [InlineData("65000", "8500", false, null, true, "8")]
@@ -221,6 +251,8 @@ public class LobbyRoomPartsTests
 
         Assert.Equal(longCounting, view.longCounter.counting);
         if (longText != null) Assert.Equal(longText, view.longCounter.timeText!.Value);
+        // One counter at a time: the start countdown takes the long one's place.
+        Assert.Equal(!startShown, view.longCounter.Node.ActiveSelf);
         Assert.Equal(startShown, view.gameCounter!.Node.ActiveSelf);
         Assert.Equal(startShown, view.gameCounter.counting);
         Assert.Equal(startText, view.gameCounter.timeText!.Value);
@@ -287,8 +319,17 @@ public class LobbyRoomPartsTests
             var displayer = LobbyRoomParts.RoleOrder(Host(f, 400, 400));
             displayer.Node.SetActive(true);
 
+            var heading = displayer.Node.Find("Heading")!.GetComponentInChildren<Text>()!;
+            Assert.Equal("Night order", heading.Value);
             Assert.Equal(new[] { RoleOrder.Healer, RoleOrder.Immune }, displayer.panels.Select(p => p.order));
             Assert.Equal(new[] { "1. Doctor", "2. Trapper" }, displayer.panels.Select(p => p.header!.Value));
+            Assert.All(displayer.panels, p => Assert.Equal(TextAlignment.Left, p.header!.Alignment));
+            // Right to left the headers and their icons start from the right.
+            Assert.True(LocalizationManager.ChangeLanguage(LanguageId.Arabic));
+            Assert.Equal(LocalizationManager.GetLocalizedText(LobbyRoomParts.NightOrderKey), heading.Value);
+            Assert.All(displayer.panels, p => Assert.Equal(TextAlignment.Right, p.header!.Alignment));
+            Assert.True(displayer.panels[0].icons!.GetComponent<HorizontalLayoutGroup>()!.ReverseArrangement);
+            Assert.True(LocalizationManager.ChangeLanguage(LanguageId.English));
             var healer = displayer.panels[0].iconObjects;
             Assert.Equal(new[] { RoleType.Doctor, RoleType.Cleaner }, healer.Select(i => ((RoleData)i.Icon!).type));
             Assert.Equal(LobbyColorSetting.Instance.GetClassColor(RoleClass.impostor), healer[1].classColor!.Color);

@@ -193,3 +193,43 @@ public class CreatureTests
         public void GoForWalk() => log.Add(name + " out");
     }
 }
+
+public class VillageAmbienceTests
+{
+    [Fact]
+    public void The_village_calls_birds_by_day_and_crickets_and_a_frog_by_night_on_the_effect_channel()
+    {
+        using var f = new ClientFixture(frameTime: 0.1);
+        var heard = new List<string>();
+        var lists = new GameAudios();
+        lists.audios.Clear();
+        foreach (var type in new[] { AudioClipType.AmbienceBirds, AudioClipType.AmbienceCrickets, AudioClipType.AmbienceFrog })
+            // Long enough to be still sounding at the end: the source counts every start.
+            lists.audios.Add(new Audio { type = type, clip = new AudioClip(type.ToString(), Synth.Rate, new float[Synth.Frames(12)]) });
+        AudioManager.Current!.gameAudios = lists;
+        var clock = f.World.CreateNode("clock").AddComponent(new GameTimeController { nightLight = 0.2f, dayLight = 1, changeSpeed = 100 });
+        var ambience = f.World.CreateNode("ambience").AddComponent(new VillageAmbience { birdEvery = 1, cricketEvery = 1, frogEvery = 2, random = new Random(3) });
+        f.Host.Step();
+        var sfx = AudioManager.GetPlayer(AudioManager.AudioType.SFX)!.source!;
+        int Plays(double seconds)
+        {
+            sfx.Stop();
+            f.Host.RunFor(seconds);
+            return sfx.PlayingCount;
+        }
+        var birds = lists.audios[0];
+        Assert.False(ambience.IsNight);
+        Assert.InRange(Plays(10), 6, 16);
+        lists.audios.Remove(birds);
+        Assert.Equal(0, Plays(5)); // nothing but birds by day
+
+        clock.MakeNight();
+        f.Host.Step(2);
+        Assert.True(ambience.IsNight);
+        Assert.InRange(Plays(10), 10, 26);
+        lists.audios.Clear();
+        lists.audios.Add(birds);
+        Assert.Equal(0, Plays(5)); // no birds at night
+        Assert.Empty(f.Errors);
+    }
+}

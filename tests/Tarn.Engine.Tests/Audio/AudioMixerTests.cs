@@ -155,3 +155,41 @@ public class AudioMixerTests
         protected override void Dispose(bool disposing) { }
     }
 }
+
+public class AudioMixerFaultTests
+{
+    [Fact]
+    public void A_clip_that_cannot_load_ends_its_own_voice_and_the_others_play_on()
+    {
+        var host = new HeadlessHost(frameTime: 0.01);
+        var source = host.World.CreateNode("speaker").AddComponent(new AudioSource());
+        source.PlayOneShot(new AudioClip("broken", AudioMixer.DefaultSampleRate, () => throw new InvalidDataException("no such recipe")));
+        source.PlayOneShot(new AudioClip("fine", AudioMixer.DefaultSampleRate, Enumerable.Repeat(0.25f, 4410).ToArray()));
+        var block = new float[64];
+        host.World.Audio.Render(block);
+        Assert.Equal(1, source.PlayingCount);
+        Assert.All(block, s => Assert.Equal(0.25f, s, 4));
+    }
+}
+
+public class WavReadTests
+{
+    [Fact]
+    public void A_device_recording_in_stereo_float_reads_as_its_first_channel()
+    {
+        // WAVE_FORMAT_EXTENSIBLE, 2 channels, 48 kHz, 32-bit float: frames (0.5, -1), (0.25, 1).
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms);
+        var frames = new[] { 0.5f, -1f, 0.25f, 1f };
+        w.Write("RIFF"u8.ToArray()); w.Write(4 + 8 + 40 + 8 + frames.Length * 4); w.Write("WAVE"u8.ToArray());
+        w.Write("fmt "u8.ToArray()); w.Write(40); w.Write((ushort)0xFFFE); w.Write((ushort)2); w.Write(48000); w.Write(48000 * 8); w.Write((ushort)8); w.Write((ushort)32);
+        w.Write((ushort)22); w.Write((ushort)32); w.Write(3); w.Write((ushort)3); w.Write(new byte[14]);
+        w.Write("data"u8.ToArray()); w.Write(frames.Length * 4);
+        foreach (var f in frames) w.Write(f);
+        w.Flush();
+        var (rate, samples) = WavFile.Read(ms.ToArray());
+        Assert.Equal(48000, rate);
+        Assert.Equal(new[] { 0.5f, 0.25f }, samples);
+        Assert.Throws<InvalidDataException>(() => WavFile.Read("RIFF0000WAVEjunk"u8.ToArray()));
+    }
+}

@@ -331,3 +331,32 @@ internal static class CreaturePainters
         Rect(c, new SKRect(7, 38, 13, 45), Shade(hemp, -0.06f), 1.2f, 1.5f);
     }
 }
+
+/// <summary>The ground's painted parts.</summary>
+internal static class GroundPainters
+{
+    public const int Version = 1;
+
+    public static void RegisterAll(SpritePainters p) => p.Register(CreatureSprites.RingPath, RingPath, Version);
+
+    /// <summary>The meeting ring: a sandy band with softer, darker edges and a few pebbles.</summary>
+    private static void RingPath(SKCanvas c, SpriteInfo s)
+    {
+        float k = s.PixelsPerUnit;
+        float cx = s.Width / 2f, cy = s.Height / 2f;
+        float rx = CreatureSprites.RingRadii.X * k, ry = CreatureSprites.RingRadii.Y * k, w = CreatureSprites.RingWidth * k;
+        var sand = Brush.Hex("#E3C98F");
+        using (var edge = Brush.Stroke(Brush.Alpha(Brush.Hex("#C9A66B"), 0.9f), w + 2.5f)) c.DrawOval(cx, cy, rx, ry, edge);
+        using (var band = Brush.Stroke(sand, w)) c.DrawOval(cx, cy, rx, ry, band);
+        using (var light = Brush.Stroke(Brush.Alpha(Brush.Shade(sand, 0.06f), 0.8f), w * 0.35f)) c.DrawOval(cx, cy - w * 0.12f, rx, ry, light);
+        var rng = new Random(23);
+        using var pebble = Brush.Solid(Brush.Alpha(Brush.Hex("#B89A6A"), 0.8f));
+        for (int i = 0; i < 70; i++)
+        {
+            double a = rng.NextDouble() * Math.PI * 2;
+            float d = (float)(rng.NextDouble() - 0.5) * w * 0.7f;
+            float x = cx + (float)Math.Cos(a) * (rx + d), y = cy + (float)Math.Sin(a) * (ry + d);
+            c.DrawOval(x, y, 1.1f + (float)rng.NextDouble(), 0.8f + (float)rng.NextDouble() * 0.6f, pebble);
+        }
+    }
+}

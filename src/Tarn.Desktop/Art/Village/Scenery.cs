@@ -22,7 +22,6 @@ internal sealed record Light(SKColor Tint, float TintAmount, float Bright)
 /// <summary>The village's things seen from the front and a little above: houses, trees, the gallows, reeds.</summary>
 internal static class Scenery
 {
-    public static readonly SKColor Plaster = Hex("#EADBC0");
     public static readonly SKColor Wood = Hex("#9B6B43");
     public static readonly SKColor DarkWood = Hex("#6E4A2F");
     public static readonly SKColor Lamp = Hex("#FFC46B");

@@ -1,0 +1,125 @@
+using Tarn.Engine;
+
+namespace Tarn.Client;
+
+/// <summary>
+/// Plays every state of an animator in turn, each for its clip's length (a looping clip for a
+/// few rounds), and shows the state being played in a label: for reviewing clips.
+/// </summary>
+public sealed class ClipCycler : Behaviour
+{
+    public Animator? animator;
+    public Text? label;
+    public string title = "";
+    /// <summary>Seconds a state without a clip, or a looping one, is shown.</summary>
+    public float hold = 1.6f;
+    /// <summary>Where each layer stands before a state of another layer plays (so marks left on a layer do not pile up).</summary>
+    public bool resetOtherLayers = true;
+
+    private readonly List<(int layer, string state, float length)> _plan = new();
+    private int _at = -1;
+    private float _left;
+
+    /// <summary>The states played, in order: layer by layer, each layer's states in their order.</summary>
+    public IReadOnlyList<(int layer, string state, float length)> Plan => _plan;
+
+    protected override void Start()
+    {
+        animator ??= GetComponent<Animator>();
+        var controller = animator?.Controller;
+        if (controller == null) return;
+        for (int l = 0; l < controller.Layers.Count; l++)
+            foreach (var s in controller.Layers[l].States)
+            {
+                var clip = s.Clip;
+                float length = clip == null || clip.Loop ? hold : Math.Max(0.6f, clip.Length + 0.4f);
+                _plan.Add((l, s.Name, length));
+            }
+        Next();
+    }
+
+    private void Next()
+    {
+        if (_plan.Count == 0 || animator == null) return;
+        _at = (_at + 1) % _plan.Count;
+        var (layer, state, length) = _plan[_at];
+        if (resetOtherLayers && animator.Controller is { } c)
+            for (int l = 0; l < c.Layers.Count; l++)
+                if (l != layer && c.Layers[l].DefaultState is { } d) animator.Play(d, l);
+        animator.Play(state, layer);
+        _left = length;
+        if (label != null) label.Value = $"{title}: {state}" + (animator.LayerCount > 1 ? $"  ({animator.GetLayerName(layer)})" : "");
+    }
+
+    protected override void Update()
+    {
+        if (_plan.Count == 0) return;
+        _left -= Time.DeltaTime;
+        if (_left <= 0) Next();
+    }
+}
+
+/// <summary>Pages of a sprite sheet shown one at a time: the arrow keys turn them, and they turn by themselves.</summary>
+public sealed class PageTurner : Behaviour
+{
+    public List<Node> pages = new();
+    public Text? label;
+    public float seconds = 6f;
+    public bool auto = true;
+    private int _page;
+    private float _left;
+
+    public int Page => _page;
+
+    protected override void Start() => Show(0);
+
+    public void Show(int page)
+    {
+        if (pages.Count == 0) return;
+        _page = ((page % pages.Count) + pages.Count) % pages.Count;
+        for (int i = 0; i < pages.Count; i++) pages[i].SetActive(i == _page);
+        _left = seconds;
+        if (label != null) label.Value = $"sprites {_page + 1} / {pages.Count}  (← →)   N: night / day";
+    }
+
+    protected override void Update()
+    {
+        var input = World.Input;
+        if (input.GetKeyDown(Key.Right)) { auto = false; Show(_page + 1); }
+        else if (input.GetKeyDown(Key.Left)) { auto = false; Show(_page - 1); }
+        if (!auto) return;
+        _left -= Time.UnscaledDeltaTime;
+        if (_left <= 0) Show(_page + 1);
+    }
+}
+
+/// <summary>Turns a review scene's light to night and back: at once at start when asked, with N at any time.</summary>
+public sealed class NightSwitch : Behaviour
+{
+    public GameTimeController? clock;
+    public bool startAtNight;
+    private bool _night;
+    private float _speed;
+
+    protected override void Start()
+    {
+        if (clock == null) return;
+        _speed = clock.changeSpeed;
+        if (startAtNight) Set(night: true, instant: true);
+    }
+
+    public void Set(bool night, bool instant)
+    {
+        if (clock == null) return;
+        _night = night;
+        clock.changeSpeed = instant ? 1000f : _speed;
+        if (night) clock.MakeNight(); else clock.MakeDay();
+    }
+
+    protected override void Update()
+    {
+        if (clock == null) return;
+        if (!clock.changing) clock.changeSpeed = _speed;
+        if (World.Input.GetKeyDown(Key.N)) Set(!_night, instant: false);
+    }
+}
