@@ -46,6 +46,7 @@ internal sealed partial class DesktopRenderer : IDisposable
     private readonly string? _cacheDir;
     private readonly FrameCollector _collector = new();
     private readonly SpriteTrim _trim = new();
+    private readonly SpritePieces _spritePieces = new();
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
     private readonly Piece[] _pieces = new Piece[256];
     private SpriteAtlas _atlas = null!;
@@ -98,6 +99,7 @@ internal sealed partial class DesktopRenderer : IDisposable
         _rebuildAtlas = false;
         _atlasGeneration++;
         _trim.Clear();
+        _spritePieces.Clear();
         EngineLog.Log($"sprite atlas {_atlas.Key}: {_atlas.Count} sprites on {_pages.Length} page(s), {(_atlas.FromCache ? "from cache" : "painted")} in {sw.ElapsedMilliseconds} ms");
     }
 
@@ -390,7 +392,37 @@ internal sealed partial class DesktopRenderer : IDisposable
             DrawMasked(sr.MaskInteraction, tex, r, pos - origin * scale, scale, color, effects, flipX, flipY);
             return;
         }
+        // A large unturned sprite with much unpainted inside (a ring, an oval) goes in pieces.
+        if (rotation == 0 && !Plain && r.Width * scale.X * r.Height * scale.Y > PiecesFromPixels && _spritePieces.Of(_atlas, r, trim) is { } parts)
+        {
+            foreach (var part in parts) AddPiece(r, tex, part, pos, origin, scale, flipX, flipY, color);
+            return;
+        }
         Add(r.Page, tex, pos, new XnaRect(r.X + trim.Left, r.Y + trim.Top, tw, th), color, rotation, origin - cut, scale, effects);
+    }
+
+    /// <summary>Sprites covering more screen pixels than this may be drawn in pieces.</summary>
+    private const float PiecesFromPixels = 6000;
+
+    /// <summary>
+    /// One piece of an unturned sprite: its edges come from the same expressions as its
+    /// neighbours', so pieces meet without gaps or overlaps.
+    /// </summary>
+    private void AddPiece(AtlasRegion r, Texture2D tex, SpritePiece part, XnaVector2 pos, XnaVector2 origin, XnaVector2 scale, bool flipX, bool flipY, XnaColor color)
+    {
+        float ScreenX(int u) => pos.X + ((flipX ? r.Width - u : u) - origin.X) * scale.X;
+        float ScreenY(int v) => pos.Y + ((flipY ? r.Height - v : v) - origin.Y) * scale.Y;
+        float x0 = ScreenX(part.X), x1 = ScreenX(part.X + part.W), y0 = ScreenY(part.Y), y1 = ScreenY(part.Y + part.H);
+        float texelW = 1f / tex.Width, texelH = 1f / tex.Height;
+        var q = new Quad
+        {
+            X0 = x0, Y0 = y0, X1 = x1, Y1 = y0, X2 = x0, Y2 = y1, X3 = x1, Y3 = y1,
+            U0 = (r.X + part.X) * texelW, V0 = (r.Y + part.Y) * texelH,
+            U1 = (r.X + part.X + part.W) * texelW, V1 = (r.Y + part.Y + part.H) * texelH,
+            Color = color.PackedValue, Texture = r.Page,
+        };
+        q.SetClip(_clip);
+        _quads.Add(q);
     }
 
     // ---- masks ---------------------------------------------------------------------
