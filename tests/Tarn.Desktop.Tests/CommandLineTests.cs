@@ -17,6 +17,9 @@ public class CommandLineTests
         { "--help", "Help", null },
         { "--script menu.script --script-out /tmp/o --data-dir /tmp/d", "Script", null },
         { "--headless --master http://127.0.0.1:5000/regions --name Ada --lang tr --bots 3 --data-dir /tmp/d", "Headless", null },
+        { "--check-wav out.wav", "CheckWav", "out.wav" },
+        { "--script menu.script --audio-out /tmp/o.wav", "Script", null },
+        { "--headless --audio-out=/tmp/o.WAV", "Headless", null },
     };
 
     [Theory]
@@ -43,6 +46,7 @@ public class CommandLineTests
         Assert.Equal(90, o.BenchFrames);
         Assert.Null(CommandLine.Parse(Split("")).Options!.Bots);
         Assert.Equal(DesktopOptions.DefaultBenchFrames, CommandLine.Parse(Split("--bench-sprites 5")).Options!.BenchFrames);
+        Assert.Equal("/tmp/o.wav", CommandLine.Parse(Split("--audio-out /tmp/o.wav")).Options!.AudioOut);
     }
 
     public static TheoryData<string, string> Refused => new()
@@ -71,6 +75,9 @@ public class CommandLineTests
         { "--script a.script --smoke a.png", "--smoke cannot be combined with --script" },
         { "--updates /no/such/folder/here", "--updates needs a folder" },
         { "--updates /tmp --master http://x/regions", "--updates needs the local server" },
+        { "--audio-out out.mp3", "--audio-out needs a file name ending in .wav" },
+        { "--check-png a.png --audio-out o.wav", "--audio-out does not go with --check-png" },
+        { "--check-wav a.wav --smoke a.png", "--smoke cannot be combined with --check-wav" },
     };
 
     [Theory]
