@@ -149,7 +149,7 @@ internal static class VillageBenchScene
         var pixels = Mean(SideCounts(game.Counts, true, c => c.Pixels));
         var renders = Mean(SideCounts(game.Counts, true, c => c.CacheRenders));
         Console.WriteLine(string.Format(c,
-            "bench-village: per frame, village: {0:F0} draw calls ({1:F0} with the window empty), {2:F0} quads covering {3:F0} pixels ({4:F2} windows), {5:F2} groups drawn into the layer cache",
+            "bench-village: per frame, village: {0:F0} draw calls ({1:F0} with the window empty), {2:F0} quads covering {3:F0} pixels ({4:F2} windows, overlaps counted each time), {5:F2} groups drawn into the layer cache",
             draws, empty0, quads, pixels, pixels / (1280.0 * 720), renders));
         if (ThreadCpu.Available && CpuFrames[0] > 0 && CpuFrames[1] > 0)
         {
