@@ -17,6 +17,8 @@ internal sealed record DesktopOptions
     public string? Name { get; init; }
     public string? Lang { get; init; }
     public int? Bots { get; init; }
+    /// <summary>Factor on every phase length of the local server's matches (1: as players get them).</summary>
+    public double MatchTimeScale { get; init; } = 1;
     /// <summary>The log level asked for, or none for the default.</summary>
     public Tarn.Client.LogLevel? LogLevel { get; init; }
     public int BenchSprites { get; init; }
@@ -62,6 +64,7 @@ internal static class CommandLine
           --name NAME            player name
           --lang CODE            language of this run: a code or name (e.g. en, tr, arabic)
           --bots N               bots the local server seats in a quick-play lobby, 0 to 11 (default 5)
+          --match-time-scale F   factor on every phase length of the local server's matches, above 0 and at most 1 (default 1)
           --log-level LEVEL      debug, info (default), warning, error or none; debug adds whole server messages
           --scene NAME           start in a scene instead of the boot screen (e.g. gallery)
           --updates DIR          the local server serves the signed data update in DIR (see Tarn.Server --sign-updates)
@@ -175,6 +178,12 @@ internal static class CommandLine
                     if (!TryCount(v, allowZero: true, out var bots) || bots > Tarn.Server.LocalServerOptions.MaxBots)
                         return Bad($"--bots needs a whole number from 0 to {Tarn.Server.LocalServerOptions.MaxBots}, not '{v}'");
                     o = o with { Bots = bots };
+                    break;
+                case "--match-time-scale":
+                    if ((v = Value(out err)) == null) return Bad(err!);
+                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var scale) || !(scale > 0 && scale <= 1))
+                        return Bad($"--match-time-scale needs a number above 0 and at most 1, not '{v}'");
+                    o = o with { MatchTimeScale = scale };
                     break;
                 case "--log-level":
                     if ((v = Value(out err)) == null) return Bad(err!);

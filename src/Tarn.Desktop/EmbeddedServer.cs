@@ -15,7 +15,7 @@ internal static class EmbeddedServer
     /// go to "server" in the game's data folder; its relay takes the game's relay key, or a key
     /// made for this run that the game is handed (never shown).
     /// </summary>
-    public static LocalServer? Start(int bots, string dataDir, string? updates)
+    public static LocalServer? Start(int bots, string dataDir, string? updates, double matchTimeScale = 1)
     {
         try
         {
@@ -28,6 +28,7 @@ internal static class EmbeddedServer
                 DataDir = Path.Combine(dataDir, "server"),
                 RelayKey = new SecretText(key),
                 UpdatesDir = updates,
+                MatchTimeScale = matchTimeScale,
                 Log = EngineLog.Log,
             }).GetAwaiter().GetResult();
             EngineLog.Log($"[LocalServer]: region list at {server.RegionListUrl}");

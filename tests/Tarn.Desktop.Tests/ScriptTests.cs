@@ -13,6 +13,8 @@ public class ScriptTests
         { "wait-node  Front/Play 2.5", "WaitNode", "Front/Play", 2.5 },
         { "click RoomScreen/Start", "Click", "RoomScreen/Start", 0 },
         { "click-text Create lobby", "ClickText", "Create lobby", 0 },
+        { "click-world House2", "ClickWorld", "House2", 0 },
+        { "log-before \"match state: Hang\" \"match ended\" 300", "LogBefore", "match state: Hang", 300 },
         { "type /addbot 5", "Type", "/addbot 5", 0 },
         { "type \" two  spaces \"", "Type", " two  spaces ", 0 },
         { "log-contains \"joined \\\"the\\\" lobby\" 20", "LogContains", "joined \"the\" lobby", 20 },

@@ -1,39 +1,77 @@
 #!/usr/bin/env bash
-# Plays tests/desktop/menu.script in a window under Xvfb against the embedded local server,
-# as a player who has seen the tutorial, and checks its screenshots are not blank.
-# Pictures and the log go to test-artifacts/ (or $TARN_E2E_ARTIFACTS). The display is larger than
-# the window so a resolution chosen in the settings fits.
+# Plays tests/desktop/menu.script and then tests/desktop/match.script (a whole match, with the
+# local server's phases shortened) in a window under Xvfb against the embedded local server, as a
+# player who has seen the tutorial, and checks their screenshots are not blank. Pictures and the
+# logs go to test-artifacts/ (the match's to test-artifacts/match/), or $TARN_E2E_ARTIFACTS. The
+# display is larger than the window so a resolution chosen in the settings fits. With a script as
+# the first argument, only that one is played.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 ROOT=$PWD
 CONFIG=${CONFIG:-Release}
 DESKTOP=$ROOT/src/Tarn.Desktop/bin/$CONFIG/net10.0/Tarn.Desktop.dll
-SCRIPT=${1:-$ROOT/tests/desktop/menu.script}
-OUT=${TARN_E2E_ARTIFACTS:-$ROOT/test-artifacts}
-mkdir -p "$OUT"
-rm -f "$OUT"/*.png
+BASE=${TARN_E2E_ARTIFACTS:-$ROOT/test-artifacts}
 
 data=$(mktemp -d)
 trap 'rm -rf "$data"' EXIT
-printf '%s' '{"keys":["howtoplayshowed"],"values":[true]}' >"$data/user.data"
 
-log=$OUT/e2e.log
-echo "e2e: $SCRIPT (log in $log)"
-if ! timeout 300 xvfb-run -a -s "-screen 0 1920x1080x24" dotnet "$DESKTOP" --data-dir "$data" \
-     --script "$SCRIPT" --script-out "$OUT" --audio-out "$OUT/e2e.wav" >"$log" 2>&1; then
+# play SCRIPT OUT [options...]: one run of a script in a fresh data folder; its log is OUT/e2e.log.
+play() {
+  local script=$1 out=$2
+  shift 2
+  mkdir -p "$out"
+  rm -f "$out"/*.png
+  rm -rf "$data"/*
+  printf '%s' '{"keys":["howtoplayshowed"],"values":[true]}' >"$data/user.data"
+  echo "e2e: $script (log in $out/e2e.log)"
+  timeout 600 xvfb-run -a -s "-screen 0 1920x1080x24" dotnet "$DESKTOP" --data-dir "$data" \
+    --script "$script" --script-out "$out" --audio-out "$out/e2e.wav" "$@" >"$out/e2e.log" 2>&1
+}
+
+failed() {
   echo "e2e: the script failed:"
-  grep -E '^script|Tarn.Desktop:' "$log" | tail -20 || true
-  tail -20 "$log"
+  grep -E '^script|Tarn.Desktop:' "$1/e2e.log" | tail -20 || true
+  tail -20 "$1/e2e.log"
   exit 1
+}
+
+# check OUT: every picture is not blank and the recorded sound is not silent.
+check() {
+  local shots=0
+  for png in "$1"/*.png; do
+    [ -e "$png" ] || continue
+    dotnet "$DESKTOP" --check-png "$png"
+    shots=$((shots + 1))
+  done
+  if [ "$shots" -eq 0 ]; then echo "e2e: the script wrote no screenshot"; exit 1; fi
+  # What the game played (music, clicks, effects) was recorded, mixed: it must not be silent.
+  dotnet "$DESKTOP" --check-wav "$1/e2e.wav"
+  echo "e2e: passed, $shots screenshots in $1"
+}
+
+if [ $# -gt 0 ]; then
+  play "$1" "$BASE" || failed "$BASE"
+  check "$BASE"
+  exit 0
 fi
 
-shots=0
-for png in "$OUT"/*.png; do
-  [ -e "$png" ] || continue
-  dotnet "$DESKTOP" --check-png "$png"
-  shots=$((shots + 1))
+play "$ROOT/tests/desktop/menu.script" "$BASE" || failed "$BASE"
+check "$BASE"
+
+# The deal and the bots are random: the player may be dealt a Survivor (no other house to act on),
+# be killed before the vote, or see the match end without a hanging. Only then is another match
+# played (at most five); any other failure fails at once.
+out=$BASE/match
+for attempt in 1 2 3 4 5; do
+  if play "$ROOT/tests/desktop/match.script" "$out" --match-time-scale 0.4; then
+    check "$out"
+    exit 0
+  fi
+  if grep -q "script failed at .*came first" "$out/e2e.log"; then
+    echo "e2e: match $attempt went another way ($(grep -o "a line containing '[^']*' came first" "$out/e2e.log" | head -1)); playing another"
+    continue
+  fi
+  failed "$out"
 done
-if [ "$shots" -eq 0 ]; then echo "e2e: the script wrote no screenshot"; exit 1; fi
-# What the game played (music, clicks, effects) was recorded, mixed: it must not be silent.
-dotnet "$DESKTOP" --check-wav "$OUT/e2e.wav"
-echo "e2e: passed, $shots screenshots in $OUT"
+echo "e2e: five matches went other ways"
+exit 1

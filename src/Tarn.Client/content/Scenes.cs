@@ -12,7 +12,7 @@ public static class Scenes
         world.RegisterScene(SceneNames.Boot, scene => BuildBoot(scene, options));
         world.RegisterScene(SceneNames.Menu, BuildMenu);
         world.RegisterScene(SceneNames.HowToPlay, BuildHowToPlay);
-        world.RegisterScene(SceneNames.Game, GameStubScene.Build);
+        world.RegisterScene(SceneNames.Game, GameScene.Build);
         world.RegisterScene(SceneNames.Gallery, Gallery.Build);
         world.RegisterScene(SceneNames.Languages, scene => LanguageScreen.Build(scene, options));
         world.RegisterScene(SceneNames.ChatPreview, scene => ChatPanel.BuildPreview(scene, options));

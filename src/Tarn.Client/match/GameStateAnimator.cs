@@ -8,6 +8,8 @@ public sealed class StateAnimPair
 {
     public string name = "";
     public State state;
+    /// <summary>The picture the indicator shows for the flag, when it draws one.</summary>
+    public string? sprite;
 }
 
 /// <summary>
@@ -25,6 +27,8 @@ public sealed class GameStateAnimator : Behaviour
     public Animator? animator;
     public List<StateAnimPair> animpairs = new();
     public Counter? timer;
+    /// <summary>The picture of the phase, for an indicator without an animator.</summary>
+    public Image? indicator;
     /// <summary>Listen to the tutorial's state event instead of the match's.</summary>
     public bool ishtp;
     private Routine? _hourglass;
@@ -67,6 +71,7 @@ public sealed class GameStateAnimator : Behaviour
     {
         Waiting = waiting;
         if (animator != null && animator.HasParameter(hourglassKey)) animator.SetBool(hourglassKey, waiting);
+        if (indicator != null) indicator.Color = indicator.Color.WithAlpha(waiting ? 0.45f : 1f);
         OnLookChanged?.Invoke();
     }
 
@@ -82,6 +87,8 @@ public sealed class GameStateAnimator : Behaviour
             }
             if (animator.HasParameter(name)) animator.SetBool(name, true);
         }
+        var sprite = animpairs.FirstOrDefault(p => p.name == name)?.sprite;
+        if (indicator != null && sprite != null) indicator.Sprite = sprite;
         OnLookChanged?.Invoke();
     }
 }

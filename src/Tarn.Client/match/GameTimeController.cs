@@ -34,6 +34,11 @@ public sealed class GameTimeController : Behaviour
     public float changeSpeed = 0.5f;
     public bool changing;
 
+    /// <summary>A camera whose clear colour (the ground seen between the sprites) follows the light.</summary>
+    public Camera? tintedCamera;
+    /// <summary>That clear colour in full daylight.</summary>
+    public Color dayBackground = Color.White;
+
     public float Intensity => globalLight?.Intensity ?? _intensity;
     private float _intensity = 1f;
 
@@ -97,6 +102,11 @@ public sealed class GameTimeController : Behaviour
     {
         _intensity = value;
         if (globalLight != null) globalLight.Intensity = value;
+        if (tintedCamera != null)
+        {
+            var c = globalLight?.Color ?? Color.White;
+            tintedCamera.BackgroundColor = new Color(dayBackground.R * c.R * value, dayBackground.G * c.G * value, dayBackground.B * c.B * value);
+        }
     }
 
     /// <summary>Forgets the clock and its listeners (between tests).</summary>

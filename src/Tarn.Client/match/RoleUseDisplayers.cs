@@ -55,19 +55,22 @@ public abstract class RoleUseDisplayer : Behaviour
         collider ??= GetComponent<Collider2D>();
         if (collider == null) return;
         collider.Enabled = false;
-        var trigger = collider.Node.GetComponent<EventTrigger>() ?? collider.Node.AddComponent<EventTrigger>();
-        trigger.PointerExit -= OnPointerLeft;
-        trigger.PointerExit += OnPointerLeft;
+        // Only the exit: a full event trigger would take the presses meant for the buttons inside.
+        var exit = collider.Node.GetComponent<PointerExitReport>() ?? collider.Node.AddComponent<PointerExitReport>();
+        exit.Exited -= OnPointerLeft;
+        exit.Exited += OnPointerLeft;
     }
 
     private void OnPointerLeft(PointerEventData e) => ShowRoleUsePanel(false);
 
-    protected void ClearButtons(Node? holder)
+    /// <summary>Removes the panel's buttons under a holder, keeping the mark and any fixed button.</summary>
+    protected void ClearButtons(Node? holder, RoleButton? keep = null)
     {
         if (holder == null) return;
         foreach (var child in holder.Children.ToArray())
         {
-            if (child.GetComponent<RoleButton>() != null) child.Destroy();
+            var b = child.GetComponent<RoleButton>();
+            if (b != null && !ReferenceEquals(b, usedRole) && !ReferenceEquals(b, keep)) child.Destroy();
         }
     }
 
@@ -179,7 +182,7 @@ public sealed class KiraRoleUI : RoleUseDisplayer
     {
         TakeCollider();
         ClearButtons(innocentHolder);
-        ClearButtons(imposterHolder);
+        ClearButtons(imposterHolder, imposterRole);
         ClearButtons(neutralHolder);
         foreach (var role in IconData.Instance.roles)
         {
@@ -219,4 +222,12 @@ public sealed class KiraRoleUI : RoleUseDisplayer
     }
 
     public override void DataUpdate(object? data) { }
+}
+
+/// <summary>Reports the pointer leaving a node, and takes no other pointer event.</summary>
+public sealed class PointerExitReport : Behaviour, IPointerExitHandler
+{
+    public event Action<PointerEventData>? Exited;
+
+    public void OnPointerExit(PointerEventData e) => Exited?.Invoke(e);
 }

@@ -72,7 +72,7 @@ public sealed class SelfUseUIController : Behaviour, IHighlightable
         if (outline != null)
         {
             outline.Color = normal;
-            outline.Node.SetActive(night);
+            outline.Node.SetActive(_shown && night);
         }
         var root = button?.Node ?? Node;
         root.SetActive(_shown && night);

@@ -56,7 +56,17 @@ public sealed class VoteActionUI : Behaviour, IActionUI
     {
         if (_wired) return;
         _wired = true;
-        if (voteButton != null) voteButton.OnElementClicked += _ => UseAction(house);
+        if (voteButton != null)
+        {
+            voteButton.OnElementClicked += _ => UseAction(house);
+            // The button sits over the house: leaving the button for anything but the house closes it.
+            var exit = voteButton.Node.GetComponent<PointerExitReport>() ?? voteButton.Node.AddComponent<PointerExitReport>();
+            exit.Exited += _ =>
+            {
+                var hit = EventSystem.Of(World).LastHit.Node;
+                if (hit == null || house == null || !Within(hit, house.Node)) ShowAction(false);
+            };
+        }
         if (cancelButton != null) cancelButton.OnElementClicked += _ => CancelAction(house);
         voteButton?.Node.SetActive(false);
         cancelButton?.Node.SetActive(false);
@@ -67,6 +77,8 @@ public sealed class VoteActionUI : Behaviour, IActionUI
     public void ShowAction(bool show)
     {
         if (!_enabled && show) return;
+        // The pointer leaving the house for its own vote button keeps the button open.
+        if (!show && Node.World != null && EventSystem.Of(World).LastHit.Node is { } hit && Within(hit, Node)) return;
         voteButton?.Node.SetActive(show && _enabled);
     }
 
@@ -89,5 +101,12 @@ public sealed class VoteActionUI : Behaviour, IActionUI
     public void ShowCurrentActionData(bool show)
     {
         (countBadge ?? votecount?.Node)?.SetActive(show);
+    }
+
+    private static bool Within(Node node, Node ancestor)
+    {
+        for (var n = node; n != null; n = n.Parent)
+            if (ReferenceEquals(n, ancestor)) return true;
+        return false;
     }
 }

@@ -381,7 +381,8 @@ internal sealed partial class DesktopRenderer : IDisposable
         {
             float alpha = sr.Color.A;
             if (sr.Material == SpriteMaterial.Speaking) alpha *= 0.55f + 0.45f * MathF.Sin((float)_time * 6f);
-            var oc = Premultiply((sr.OutlineColor * tint) with { A = sr.OutlineColor.A * alpha });
+            // A highlight outline marks what can be chosen: it glows the same by night and by day.
+            var oc = Premultiply(sr.Material == SpriteMaterial.Speaking ? (sr.OutlineColor * tint) with { A = sr.OutlineColor.A * alpha } : sr.OutlineColor with { A = sr.OutlineColor.A * alpha });
             var silhouette = new XnaRect(r.SilhouetteX + trim.Left, r.SilhouetteY + trim.Top, tw, th);
             foreach (var d in OutlineDirections)
                 Add(r.Page, tex, pos + d * sr.OutlineWidth, silhouette, oc, rotation, origin - cut, scale, effects);

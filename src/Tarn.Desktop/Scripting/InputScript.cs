@@ -7,7 +7,7 @@ namespace Tarn.Desktop.Scripting;
 /// <summary>What one line of a script does.</summary>
 internal enum StepKind
 {
-    WaitScene, WaitNode, Click, ClickText, Type, Key, Wait, Screenshot, LogContains, ExpectScene, ExpectWindow, ExpectQuit, Quit, Drag,
+    WaitScene, WaitNode, Click, ClickText, Type, Key, Wait, Screenshot, LogContains, ExpectScene, ExpectWindow, ExpectQuit, Quit, Drag, ClickWorld, LogBefore,
 }
 
 /// <summary>
@@ -17,6 +17,8 @@ internal enum StepKind
 /// </summary>
 internal sealed record ScriptStep(int Line, StepKind Kind, string Text = "", double Number = 0, double Number2 = 0, IReadOnlyList<Key>? Keys = null)
 {
+    /// <summary>For log-before: the text whose line, coming first, fails the step.</summary>
+    public string Other { get; init; } = "";
     public System.Numerics.Vector2 From { get; init; }
     public System.Numerics.Vector2 To { get; init; }
 
@@ -40,12 +42,14 @@ internal static class InputScript
           wait-node PATH [TIMEOUT]      wait until a node (a name, or a path ending a/b/c) is active
           click PATH                    click the middle of an active interface node (waits up to 10 s for it)
           click-text TEXT               click the middle of an active text showing TEXT (the same)
+          click-world PATH              click where the camera shows an active world node's collider (the same)
           drag PATH X1 Y1 X2 Y2         press at (X1, Y1) of a node (fractions of its size from its top-left), move to (X2, Y2) over half a second, release
           type TEXT                     type the text, one character a frame
           key KEY[+KEY]                 press and release keys (Return, Escape, Tab, A, LeftControl+A...)
           wait SECONDS                  let the game run
           screenshot FILE               write the window as PNG (relative to --script-out)
           log-contains TEXT [TIMEOUT]   wait until the log has a line containing TEXT
+          log-before TEXT OTHER [TIMEOUT]  the same, but fail at once if a line containing OTHER comes first (or is that line)
           expect-scene NAME             fail unless the scene NAME is the one loaded
           expect-window WIDTH HEIGHT    fail unless the window's drawing size is WIDTH x HEIGHT
           expect-quit [TIMEOUT]         pass when the game quits by itself (during the step before or this one)
@@ -103,11 +107,19 @@ internal static class InputScript
                 var kind = verb switch { "wait-scene" => StepKind.WaitScene, "wait-node" => StepKind.WaitNode, _ => StepKind.LogContains };
                 return new ScriptStep(n, kind, args[0], timeout);
             }
+            case "log-before":
+            {
+                if (!Arity(args, 2, 3, verb, "TEXT OTHER [TIMEOUT]", out error)) return null;
+                double timeout = DefaultTimeout;
+                if (args.Count == 3 && !Seconds(args[2], out timeout, out error)) return null;
+                return new ScriptStep(n, StepKind.LogBefore, args[0], timeout) { Other = args[1] };
+            }
             case "click":
+            case "click-world":
             case "expect-scene":
             case "screenshot":
-                if (!Arity(args, 1, 1, verb, verb switch { "screenshot" => "FILE", "click" => "PATH", _ => "NAME" }, out error)) return null;
-                return new ScriptStep(n, verb switch { "click" => StepKind.Click, "screenshot" => StepKind.Screenshot, _ => StepKind.ExpectScene }, args[0]);
+                if (!Arity(args, 1, 1, verb, verb switch { "screenshot" => "FILE", "click" or "click-world" => "PATH", _ => "NAME" }, out error)) return null;
+                return new ScriptStep(n, verb switch { "click" => StepKind.Click, "click-world" => StepKind.ClickWorld, "screenshot" => StepKind.Screenshot, _ => StepKind.ExpectScene }, args[0]);
             case "click-text":
             case "type":
             {

@@ -147,6 +147,15 @@ internal sealed class ScriptRunner : IDisposable
                 lock (_log)
                     if (_log.Exists(l => l.Contains(step.Text, StringComparison.Ordinal))) return Done(out done);
                 return late ? $"after {Seconds(step.Number)} s no log line contains '{step.Text}'" : null;
+            case StepKind.LogBefore:
+                lock (_log)
+                {
+                    int found = _log.FindIndex(l => l.Contains(step.Text, StringComparison.Ordinal));
+                    int other = _log.FindIndex(l => l.Contains(step.Other, StringComparison.Ordinal));
+                    if (other >= 0 && (found < 0 || other <= found)) return $"a line containing '{step.Other}' came first";
+                    if (found >= 0) return Done(out done);
+                }
+                return late ? $"after {Seconds(step.Number)} s no log line contains '{step.Text}'" : null;
             case StepKind.Wait:
                 if (elapsed >= step.Number) done = true;
                 return null;
@@ -187,6 +196,7 @@ internal sealed class ScriptRunner : IDisposable
             }
             case StepKind.Click:
             case StepKind.ClickText:
+            case StepKind.ClickWorld:
                 return Click(step, world, elapsed, out done);
             case StepKind.ExpectQuit:
                 return late ? $"after {Seconds(step.Number)} s the game has not quit" : null;
@@ -294,6 +304,7 @@ internal sealed class ScriptRunner : IDisposable
     /// <summary>The window point to click for a step, or why there is none.</summary>
     internal static Vector2? Locate(World world, ScriptStep step, out string why)
     {
+        if (step.Kind == StepKind.ClickWorld) return LocateWorld(world, step, out why);
         List<Node> candidates;
         if (step.Kind == StepKind.ClickText)
         {
@@ -336,6 +347,39 @@ internal sealed class ScriptRunner : IDisposable
             why = hit == null
                 ? $"nothing under {Format(point)} takes the pointer ({PathOf(node)})"
                 : $"{PathOf(node)} is covered at {Format(point)} by {PathOf(hit)}";
+        }
+        return null;
+    }
+
+    /// <summary>The window point over a world node's collider, when nothing of the interface covers it there.</summary>
+    private static Vector2? LocateWorld(World world, ScriptStep step, out string why)
+    {
+        why = $"no active world node with a collider matches '{step.Text}'";
+        var camera = Camera.Main(world);
+        if (camera == null)
+        {
+            why = "no camera shows the world";
+            return null;
+        }
+        var events = UISystem.Get(world).Events;
+        foreach (var node in FindNodes(world, step.Text, uiOnly: false))
+        {
+            var collider = node.GetComponent<Collider2D>();
+            if (collider == null || collider.IsOnCanvas || !collider.IsActiveAndEnabled) continue;
+            var point = camera.WorldToScreen(System.Numerics.Vector2.Transform(collider.Offset, node.WorldMatrix), world.Screen.Width, world.Screen.Height);
+            if (point.X < 0 || point.Y < 0 || point.X >= world.Screen.Width || point.Y >= world.Screen.Height)
+            {
+                why = $"{PathOf(node)} lies outside the window at {Format(point)}";
+                continue;
+            }
+            if (events.RaycastUI(point).Node is { } cover)
+            {
+                why = $"{PathOf(node)} is covered at {Format(point)} by {PathOf(cover)}";
+                continue;
+            }
+            var hit = events.RaycastWorld(point).Node;
+            if (hit != null && (IsWithin(hit, node) || IsWithin(node, hit))) return point;
+            why = hit == null ? $"nothing in the world takes the pointer at {Format(point)}" : $"{PathOf(node)} is behind {PathOf(hit)} at {Format(point)}";
         }
         return null;
     }

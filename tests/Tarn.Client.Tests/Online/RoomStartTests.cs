@@ -36,7 +36,7 @@ public class RoomStartTests
         var start = LobbyManager.startData!;
         Assert.Equal(6, start.playerCount);
         Assert.NotEqual(RoleType.Unknown, start.role);
-        Assert.True(f.Logged($"game scene: role {start.role} players 6"));
+        Assert.True(f.Logged($"match starts: role {start.role}, 6 players"));
         Assert.True(LobbyManager.IsGameStarted);
         Assert.True(GameLobbyUI.interactable);
         Assert.Empty(f.Errors);

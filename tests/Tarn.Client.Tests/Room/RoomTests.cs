@@ -341,7 +341,7 @@ public class RoomTests
         Assert.Equal(RoleType.Doctor, LobbyManager.startData!.role);
         Assert.True(LobbyManager.IsGameStarted);
         Assert.True(gameServer.IsConnected);
-        Assert.True(f.Logged("game scene: role Doctor players 6"));
+        Assert.True(f.Logged("match starts: role Doctor, 6 players"));
 
         // Leaving the match tells the match server, leaves the lobby and goes back to the menu.
         MatchExit.LeaveGame();
