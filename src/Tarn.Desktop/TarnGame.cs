@@ -144,8 +144,10 @@ internal sealed class TarnGame : Game, IScriptHost
 
     protected override void Update(GameTime gameTime)
     {
-        // With overlapping frames this frame's update already ran while the last one was rasterized.
-        if (!_preparedAhead) Prepare(gameTime.ElapsedGameTime.TotalSeconds, record: false);
+        // With overlapping frames this frame's update already ran while the last one was rasterized
+        // (once: when the window skips a draw, the next update runs here again).
+        if (_preparedAhead) _preparedAhead = false;
+        else Prepare(gameTime.ElapsedGameTime.TotalSeconds, record: false);
         base.Update(gameTime);
     }
 

@@ -154,6 +154,8 @@ internal sealed partial class DesktopRenderer : IDisposable
         bool render = false;
         if (!Plain)
         {
+            // A cache texture whose content the device lost holds no cell any more.
+            if (_cacheTarget is { IsContentLost: true }) _cache.DropCells();
             _cache.BeginFrame(Epoch());
             var quads = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_quads);
             foreach (var g in _groups)
