@@ -65,6 +65,8 @@ internal sealed partial class DesktopRenderer : IDisposable
         _cacheDir = cacheDir;
         Text = text;
         BuildAtlas();
+        // A reset device may have lost what the cache texture held: no cell of it is kept.
+        device.DeviceReset += (_, _) => _cache.DropCells();
     }
 
     public TextRenderer Text { get; }
@@ -154,8 +156,6 @@ internal sealed partial class DesktopRenderer : IDisposable
         bool render = false;
         if (!Plain)
         {
-            // A cache texture whose content the device lost holds no cell any more.
-            if (_cacheTarget is { IsContentLost: true }) _cache.DropCells();
             _cache.BeginFrame(Epoch());
             var quads = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_quads);
             foreach (var g in _groups)
