@@ -48,6 +48,8 @@ internal sealed record DesktopOptions
     public bool Night { get; init; }
     /// <summary>Each frame is updated only after the last one was shown (no update while the last frame is rasterized).</summary>
     public bool SerialFrames { get; init; }
+    /// <summary>Every frame is drawn whole, even where the back buffer still holds the last one.</summary>
+    public bool WholeFrames { get; init; }
 
     public const int DefaultBenchFrames = 600;
     public const int DefaultSmokeFrames = 30;
@@ -87,6 +89,8 @@ internal static class CommandLine
           --frames F             frames measured by --bench-sprites, --bench-chat or --bench-village (per phase; default 600)
           --serial-frames        update each frame only after the last one is shown (by default the next frame's
                                  update runs while the graphics driver still draws the last one)
+          --whole-frames         draw every frame whole (by default, when the driver keeps the back buffer
+                                 between frames, only what changed is drawn again)
           -h, --help             show this help
         """ + "\n\n" + InputScript.Help;
 
@@ -253,6 +257,10 @@ internal static class CommandLine
                 case "--serial-frames":
                     if (inline != null) return Bad($"{arg} takes no value");
                     o = o with { SerialFrames = true };
+                    break;
+                case "--whole-frames":
+                    if (inline != null) return Bad($"{arg} takes no value");
+                    o = o with { WholeFrames = true };
                     break;
                 case "--night":
                     if (inline != null) return Bad($"{arg} takes no value");

@@ -163,6 +163,7 @@ public static class DesktopMain
             BenchFrames: !bench ? 0 : o.Mode == RunMode.BenchVillage ? VillageBenchScene.TotalFrames(o.BenchFrames) : o.BenchFrames,
             Script: script,
             OverlapFrames: !o.SerialFrames,
+            WholeFrames: o.WholeFrames,
             ComparePlain: o.ComparePlain,
             BenchShot: o.BenchShot,
             BenchShotFrame: VillageBenchScene.ShotFrame);
@@ -176,6 +177,7 @@ public static class DesktopMain
         {
             return WindowFailed(e);
         }
+        if (o.Mode == RunMode.BenchVillage) VillageBenchScene.DrawWhole = whole => game.DrawWholeFrames = whole;
         // Registered after the window exists, so that the windowing layer's own handlers are replaced.
         using var signals = QuitOnSignals(world);
         using (game)

@@ -25,6 +25,7 @@ internal sealed record GameSetup(
     int BenchFrames = 0,
     ScriptSetup? Script = null,
     bool OverlapFrames = true,
+    bool WholeFrames = false,
     bool ComparePlain = false,
     string? BenchShot = null,
     int BenchShotFrame = 0);
@@ -74,6 +75,10 @@ internal sealed class TarnGame : Game, IScriptHost
             // Nothing is depth tested; without a depth buffer a software rasterizer may take its fast paths.
             PreferredDepthStencilFormat = DepthFormat.None,
         };
+        // The back buffer keeps what was drawn when the layer cache's texture was drawn into
+        // (else the device fills it with a stand-in colour): frames are drawn where they changed.
+        _graphics.PreparingDeviceSettings += (_, e) =>
+            e.GraphicsDeviceInformation.PresentationParameters.RenderTargetUsage = RenderTargetUsage.PreserveContents;
         IsFixedTimeStep = false;
         IsMouseVisible = true;
         Window.Title = "Tarn";
@@ -105,6 +110,15 @@ internal sealed class TarnGame : Game, IScriptHost
     /// <summary>True once the smoke screenshot was written.</summary>
     public bool SmokeWritten { get; private set; }
     /// <summary>Measured frame times in seconds, after the warm-up (bench only).</summary>
+    /// <summary>Draw every frame whole (as with --whole-frames) while true; the benchmark turns it on and off.</summary>
+    public bool DrawWholeFrames
+    {
+        set
+        {
+            if (_renderer != null) _renderer.WholeFrames = _setup.WholeFrames || value;
+        }
+    }
+
     public IReadOnlyList<double> FrameTimes => _frameTimes;
     /// <summary>Measured world update plus draw submission per frame, in seconds, without presenting (bench only).</summary>
     public IReadOnlyList<double> WorkTimes => _workTimes;
@@ -130,7 +144,7 @@ internal sealed class TarnGame : Game, IScriptHost
             ui.TextMeasurer = text.Shaper;
         }
         ui.Clipboard = SdlClipboard.TryCreate() ?? ui.Clipboard;
-        _renderer = new DesktopRenderer(GraphicsDevice, new SpritePainters(), text, _setup.CacheDir);
+        _renderer = new DesktopRenderer(GraphicsDevice, new SpritePainters(), text, _setup.CacheDir) { WholeFrames = _setup.WholeFrames };
         // The window was made at the windowing layer's first size and resized since; the GL driver
         // takes the new size of its buffers only after a swap, so swap once before the first frame
         // (else that frame fills only a corner of the window).
@@ -198,24 +212,27 @@ internal sealed class TarnGame : Game, IScriptHost
         var world = _setup.World;
         string? compareTo = _setup.BenchShot != null && _drawn + 1 == _setup.BenchShotFrame ? _setup.BenchShot
             : _setup.ComparePlain && SmokeFrameNow ? _setup.SmokeFile : null;
-        Picture? plain = null;
-        if (compareTo != null)
-        {
-            // The same frame drawn without the layer cache and trimming first, as the reference.
-            _renderer!.Plain = true;
-            _renderer.Draw(world, world.Time.UnscaledTime);
-            _renderer.Plain = false;
-            plain = ReadBackBuffer();
-            _recorded = false;
-        }
         if (!_recorded)
         {
             _countsBefore = _renderer!.Counts;
             _renderer.Record(world, world.Time.UnscaledTime);
         }
-        _renderer!.Render();
+        _renderer!.CheckBackBuffer();
+        _renderer.Render();
         _recorded = false;
-        if (compareTo != null) ComparePictures(compareTo, plain!);
+        if (compareTo != null)
+        {
+            // The same frame drawn whole without the layer cache and trimming, as the reference;
+            // then drawn again as it was, for the window and the pictures taken of it.
+            var drawn = ReadBackBuffer();
+            _renderer.Plain = true;
+            _renderer.Draw(world, world.Time.UnscaledTime);
+            _renderer.Plain = false;
+            var plain = ReadBackBuffer();
+            _renderer.Draw(world, world.Time.UnscaledTime);
+            ComparePictures(compareTo, drawn, plain);
+        }
+        _renderer.RememberBackBuffer();
         _screen?.CompleteCaptures(ReadBackBuffer);
         base.Draw(gameTime);
         _drawn++;
@@ -284,12 +301,13 @@ internal sealed class TarnGame : Game, IScriptHost
     }
 
     /// <summary>Writes what was drawn and its reference beside it, and says how far apart they are.</summary>
-    private void ComparePictures(string path, Picture plain)
+    private void ComparePictures(string path, Picture drawn, Picture plain)
     {
-        var drawn = ReadBackBuffer();
         var difference = PictureDifference.Of(drawn, plain);
         if (!difference.Same) PlainDiffers = true;
         if (_setup.BenchShot != null) WritePicture(path, drawn);
+        // The window is drawn again whole afterwards: keep the differing frame as it came out.
+        else if (!difference.Same) WritePicture(Path.ChangeExtension(path, null) + "-different.png", drawn);
         WritePicture(Path.ChangeExtension(path, null) + "-plain.png", plain);
         Console.WriteLine($"compare: drawn with the layer cache and without it: {difference}{(difference.Same ? "" : " - DIFFERENT")}");
     }

@@ -66,7 +66,11 @@ internal sealed partial class DesktopRenderer : IDisposable
         Text = text;
         BuildAtlas();
         // A reset device may have lost what the cache texture held: no cell of it is kept.
-        device.DeviceReset += (_, _) => _cache.DropCells();
+        device.DeviceReset += (_, _) =>
+        {
+            _cache.DropCells();
+            _damage.Invalidate();
+        };
     }
 
     public TextRenderer Text { get; }
@@ -78,12 +82,9 @@ internal sealed partial class DesktopRenderer : IDisposable
     /// <summary>Draw every quad as it is: no layer cache, whole sprite cells (to check that both give the same picture).</summary>
     public bool Plain { get; set; }
     /// <summary>What went to the device so far (for the benchmark).</summary>
-    public DrawCounts Counts => new(_batcher.DrawCalls, _batcher.Quads, _batcher.Pixels, _cache.Renders, _recordTicks, _submitTicks);
+    public DrawCounts Counts => new(_batcher.DrawCalls, _batcher.Quads, _batcher.Pixels, _cache.Renders, _recordTicks, _submitTicks, _redrawnPixels, _wholeFrames);
     private long _recordTicks, _submitTicks;
     private XnaColor _clearColor = XnaColor.Black;
-
-    /// <summary>A run of quads drawn for one group, [Start, End).</summary>
-    private readonly record struct QuadGroup(object Key, int Start, int End);
 
     private void BuildAtlas()
     {
@@ -147,16 +148,21 @@ internal sealed partial class DesktopRenderer : IDisposable
         _recordTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
     }
 
-    /// <summary>Draws the frame last written down on the back buffer.</summary>
+    /// <summary>
+    /// Draws the frame last written down on the back buffer: only where it differs from the
+    /// frame drawn before when the back buffer is known to keep its pixels (see
+    /// <see cref="FrameDamage"/>), else the whole of it.
+    /// </summary>
     public void Render()
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         // Groups that did not change come from the cache; new cells are drawn first, off screen.
         _uses.Clear();
         bool render = false;
+        long epoch = Epoch();
         if (!Plain)
         {
-            _cache.BeginFrame(Epoch());
+            _cache.BeginFrame(epoch);
             var quads = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_quads);
             foreach (var g in _groups)
             {
@@ -168,9 +174,103 @@ internal sealed partial class DesktopRenderer : IDisposable
         else foreach (var _ in _groups) _uses.Add((CacheUse.Direct, default, default));
         if (render) RenderCells();
 
-        _device.Clear(_clearColor);
-        Submit();
+        // The same quads over other textures are another picture.
+        if (epoch != _damageEpoch) _damage.Invalidate();
+        _damageEpoch = epoch;
+        if (Plain || WholeFrames || !KeepsBackBuffer) _damage.Invalidate();
+        var screen = new PixelRect(0, 0, _width, _height);
+        bool partial = _damage.Compare(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_quads),
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_groups), _width, _height, _clearColor.PackedValue);
+        // A plain frame is a reference picture: the next one is drawn whole over it.
+        if (Plain) _damage.Invalidate();
+        _redrawnPixels += _damage.Area;
+        if (partial)
+        {
+            foreach (var area in _damage.Rects)
+            {
+                AddBackdrop(area);
+                Submit(area);
+            }
+        }
+        else
+        {
+            _wholeFrames++;
+            _device.Clear(_clearColor);
+            Submit(screen);
+        }
+        _batcher.Flush();
         _submitTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+    }
+
+    /// <summary>
+    /// Whether what was drawn on the back buffer is still there at the next frame (the driver
+    /// copies the buffer to the window instead of swapping it). Only then is a frame drawn
+    /// where it changed; see <see cref="CheckBackBuffer"/>.
+    /// </summary>
+    public bool KeepsBackBuffer { get; private set; }
+
+    /// <summary>Draw every frame whole, even when the back buffer keeps its pixels.</summary>
+    public bool WholeFrames { get; set; }
+
+    private readonly FrameDamage _damage = new();
+    private long _damageEpoch;
+    private long _redrawnPixels, _wholeFrames;
+    private uint[]? _lastPicture;
+    private int _keptFrames;
+
+    /// <summary>Frames in a row the back buffer must be seen to keep before frames are drawn where they changed.</summary>
+    private const int KeptFramesNeeded = 3;
+
+    /// <summary>
+    /// Call before drawing a frame, after the last one was shown: reads the back buffer back
+    /// and compares it with what the last frame left there, until it kept it for a few frames
+    /// in a row (a driver that swaps buffers shows an older frame or nothing, and the check
+    /// gives up). Then remembers what this frame leaves (call <see cref="RememberBackBuffer"/>).
+    /// </summary>
+    public void CheckBackBuffer()
+    {
+        if (KeepsBackBuffer || WholeFrames || _keptFrames < 0) return;
+        if (_lastPicture == null || _lastPicture.Length != _width * _height) return;
+        var now = new uint[_lastPicture.Length];
+        _device.GetBackBufferData(now);
+        if (now.AsSpan().SequenceEqual(_lastPicture))
+        {
+            if (++_keptFrames >= KeptFramesNeeded)
+            {
+                KeepsBackBuffer = true;
+                _lastPicture = null;
+                EngineLog.Log("renderer: the back buffer keeps its pixels between frames: frames are drawn where they changed");
+            }
+        }
+        else
+        {
+            _keptFrames = -1;
+            _lastPicture = null;
+            EngineLog.Log("renderer: the back buffer does not keep its pixels between frames: every frame is drawn whole");
+        }
+    }
+
+    /// <summary>Reads back what this frame left on the back buffer, while <see cref="CheckBackBuffer"/> is still deciding.</summary>
+    public void RememberBackBuffer()
+    {
+        if (KeepsBackBuffer || WholeFrames || _keptFrames < 0 || _width * _height == 0) return;
+        if (_lastPicture == null || _lastPicture.Length != _width * _height) _lastPicture = new uint[_width * _height];
+        _device.GetBackBufferData(_lastPicture);
+    }
+
+    /// <summary>The backdrop (the clear colour) over <paramref name="area"/>, replacing what was there.</summary>
+    private void AddBackdrop(PixelRect area)
+    {
+        if (!Region(SpriteCatalog.White, out var tex, out var white, out _)) return;
+        var q = Rectangle(area.X, area.Y, area.W, area.H, 0, 0, 0, 0, white.Page);
+        q.Color = _clearColor.PackedValue;
+        // One texel from the middle of the white sprite, everywhere.
+        q.U0 = q.U1 = (white.X + white.Width / 2 + 0.5f) / tex.Width;
+        q.V0 = q.V1 = (white.Y + white.Height / 2 + 0.5f) / tex.Height;
+        q.Point = true;
+        q.Blend = QuadBlend.Replace;
+        q.SetClip(area);
+        _batcher.Add(q, tex);
     }
 
     /// <summary>What the textures a quad may sample hold: the atlas's packing and every glyph page's version.</summary>
@@ -208,18 +308,18 @@ internal sealed partial class DesktopRenderer : IDisposable
         _device.SetRenderTarget(null);
     }
 
-    /// <summary>The frame's quads to the back buffer, each cached group as its one cell.</summary>
-    private void Submit()
+    /// <summary>The frame's quads inside <paramref name="area"/> to the back buffer, each cached group as its one cell.</summary>
+    private void Submit(PixelRect area)
     {
         int next = 0;
         for (int gi = 0; gi < _groups.Count; gi++)
         {
             var g = _groups[gi];
-            for (int q = next; q < g.Start; q++) _batcher.Add(_quads[q], TextureOf(_quads[q]));
+            for (int q = next; q < g.Start; q++) SubmitQuad(_quads[q], area);
             var (use, bounds, cell) = _uses[gi];
             if (use == CacheUse.Direct)
-                for (int q = g.Start; q < g.End; q++) _batcher.Add(_quads[q], TextureOf(_quads[q]));
-            else
+                for (int q = g.Start; q < g.End; q++) SubmitQuad(_quads[q], area);
+            else if (!bounds.Intersect(area).Empty)
             {
                 var quad = Rectangle(bounds.X, bounds.Y, bounds.W, bounds.H, 1, 1, 1, 1, TextureIds.Cache);
                 quad.U0 = cell.X / (float)CacheSize;
@@ -227,13 +327,21 @@ internal sealed partial class DesktopRenderer : IDisposable
                 quad.U1 = cell.Right / (float)CacheSize;
                 quad.V1 = cell.Bottom / (float)CacheSize;
                 quad.Point = true;
-                quad.SetClip(new PixelRect(0, 0, _width, _height));
+                quad.SetClip(area);
                 _batcher.Add(quad, _cacheTarget!);
             }
             next = g.End;
         }
-        for (int q = next; q < _quads.Count; q++) _batcher.Add(_quads[q], TextureOf(_quads[q]));
-        _batcher.Flush();
+        for (int q = next; q < _quads.Count; q++) SubmitQuad(_quads[q], area);
+    }
+
+    /// <summary>One quad, cut to <paramref name="area"/> (none when it falls outside).</summary>
+    private void SubmitQuad(Quad q, PixelRect area)
+    {
+        var clip = q.Clip.Intersect(area);
+        if (clip.Empty || q.Bounds.Intersect(area).Empty) return;
+        q.SetClip(clip);
+        _batcher.Add(q, TextureOf(q));
     }
 
     private Texture2D TextureOf(in Quad q) => q.Texture switch

@@ -116,12 +116,14 @@ internal static class TextureIds
 
 /// <summary>
 /// Draw calls, quads, the pixels they cover (overlaps counted each time), groups drawn into the
-/// layer cache, and stopwatch ticks spent writing frames down (collecting included) and sending
-/// them to the device (the clear and the cache's cells included).
+/// layer cache, stopwatch ticks spent writing frames down (collecting included) and sending
+/// them to the device (the clear and the cache's cells included), pixels of the frames drawn
+/// again (where they changed, or all of a frame drawn whole) and frames drawn whole.
 /// </summary>
-internal readonly record struct DrawCounts(long DrawCalls, long Quads, double Pixels, long CacheRenders, long RecordTicks, long SubmitTicks)
+internal readonly record struct DrawCounts(long DrawCalls, long Quads, double Pixels, long CacheRenders, long RecordTicks, long SubmitTicks,
+    long RedrawnPixels = 0, long WholeFrames = 0)
 {
     public static DrawCounts operator -(DrawCounts a, DrawCounts b) =>
         new(a.DrawCalls - b.DrawCalls, a.Quads - b.Quads, a.Pixels - b.Pixels, a.CacheRenders - b.CacheRenders,
-            a.RecordTicks - b.RecordTicks, a.SubmitTicks - b.SubmitTicks);
+            a.RecordTicks - b.RecordTicks, a.SubmitTicks - b.SubmitTicks, a.RedrawnPixels - b.RedrawnPixels, a.WholeFrames - b.WholeFrames);
 }

@@ -53,7 +53,7 @@ internal sealed class QuadBatcher : IDisposable
         }
     }
 
-    /// <summary>Draw calls, quads and the pixels they cover (before their scissor), summed since the start.</summary>
+    /// <summary>Draw calls, quads and the pixels they cover (at most their scissored bounds), summed since the start.</summary>
     public long DrawCalls { get; set; }
     public long Quads { get; set; }
     public double Pixels { get; set; }
@@ -68,7 +68,7 @@ internal sealed class QuadBatcher : IDisposable
         _blend = q.Blend;
         _point = q.Point;
         _clip = clip;
-        Pixels += q.Area;
+        Pixels += Math.Min(q.Area, q.Bounds.Area);
         var color = new XnaColor { PackedValue = q.Color };
         int v = _count * 4;
         _vertices[v] = new VertexPositionColorTexture(new XnaVector3(q.X0, q.Y0, 0), color, new XnaVector2(q.U0, q.V0));
