@@ -186,17 +186,16 @@ internal sealed partial class DesktopRenderer : IDisposable
         _redrawnPixels += _damage.Area;
         if (partial)
         {
-            foreach (var area in _damage.Rects)
-            {
-                AddBackdrop(area);
-                Submit(area);
-            }
+            // The rectangles are disjoint: all backdrops first, then each quad in order cut to each rectangle it touches.
+            foreach (var area in _damage.Rects) AddBackdrop(area, screen);
+            Submit(_damage.Rects);
         }
         else
         {
             _wholeFrames++;
             _device.Clear(_clearColor);
-            Submit(screen);
+            _wholeArea[0] = screen;
+            Submit(_wholeArea);
         }
         _batcher.Flush();
         _submitTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
@@ -213,6 +212,7 @@ internal sealed partial class DesktopRenderer : IDisposable
     public bool WholeFrames { get; set; }
 
     private readonly FrameDamage _damage = new();
+    private readonly List<PixelRect> _wholeArea = new() { default };
     private long _damageEpoch;
     private long _redrawnPixels, _wholeFrames;
     private uint[]? _lastPicture;
@@ -259,7 +259,7 @@ internal sealed partial class DesktopRenderer : IDisposable
     }
 
     /// <summary>The backdrop (the clear colour) over <paramref name="area"/>, replacing what was there.</summary>
-    private void AddBackdrop(PixelRect area)
+    private void AddBackdrop(PixelRect area, PixelRect screen)
     {
         if (!Region(SpriteCatalog.White, out var tex, out var white, out _)) return;
         var q = Rectangle(area.X, area.Y, area.W, area.H, 0, 0, 0, 0, white.Page);
@@ -269,7 +269,7 @@ internal sealed partial class DesktopRenderer : IDisposable
         q.V0 = q.V1 = (white.Y + white.Height / 2 + 0.5f) / tex.Height;
         q.Point = true;
         q.Blend = QuadBlend.Replace;
-        q.SetClip(area);
+        q.SetClip(screen);
         _batcher.Add(q, tex);
     }
 
@@ -308,18 +308,18 @@ internal sealed partial class DesktopRenderer : IDisposable
         _device.SetRenderTarget(null);
     }
 
-    /// <summary>The frame's quads inside <paramref name="area"/> to the back buffer, each cached group as its one cell.</summary>
-    private void Submit(PixelRect area)
+    /// <summary>The frame's quads inside <paramref name="areas"/> (disjoint) to the back buffer, each cached group as its one cell.</summary>
+    private void Submit(List<PixelRect> areas)
     {
         int next = 0;
         for (int gi = 0; gi < _groups.Count; gi++)
         {
             var g = _groups[gi];
-            for (int q = next; q < g.Start; q++) SubmitQuad(_quads[q], area);
+            for (int q = next; q < g.Start; q++) SubmitQuad(_quads[q], areas);
             var (use, bounds, cell) = _uses[gi];
             if (use == CacheUse.Direct)
-                for (int q = g.Start; q < g.End; q++) SubmitQuad(_quads[q], area);
-            else if (!bounds.Intersect(area).Empty)
+                for (int q = g.Start; q < g.End; q++) SubmitQuad(_quads[q], areas);
+            else
             {
                 var quad = Rectangle(bounds.X, bounds.Y, bounds.W, bounds.H, 1, 1, 1, 1, TextureIds.Cache);
                 quad.U0 = cell.X / (float)CacheSize;
@@ -327,21 +327,60 @@ internal sealed partial class DesktopRenderer : IDisposable
                 quad.U1 = cell.Right / (float)CacheSize;
                 quad.V1 = cell.Bottom / (float)CacheSize;
                 quad.Point = true;
-                quad.SetClip(area);
-                _batcher.Add(quad, _cacheTarget!);
+                quad.SetClip(new PixelRect(0, 0, _width, _height));
+                SubmitQuad(quad, areas);
             }
             next = g.End;
         }
-        for (int q = next; q < _quads.Count; q++) SubmitQuad(_quads[q], area);
+        for (int q = next; q < _quads.Count; q++) SubmitQuad(_quads[q], areas);
+        SubmitTurned(areas);
     }
 
-    /// <summary>One quad, cut to <paramref name="area"/> (none when it falls outside).</summary>
-    private void SubmitQuad(Quad q, PixelRect area)
+    private readonly List<Quad> _turned = new();
+
+    /// <summary>
+    /// One quad, cut to each of <paramref name="areas"/> it touches. An upright quad is cut
+    /// along the area's pixel edges (its texture coordinates with it), so the pieces of many
+    /// areas go in one draw call; turned ones wait and go scissored, a run of them one area
+    /// after the other (the areas are disjoint, so only the order inside each one matters).
+    /// </summary>
+    private void SubmitQuad(in Quad q, List<PixelRect> areas)
     {
-        var clip = q.Clip.Intersect(area);
-        if (clip.Empty || q.Bounds.Intersect(area).Empty) return;
-        q.SetClip(clip);
-        _batcher.Add(q, TextureOf(q));
+        bool upright = q.Y0 == q.Y1 && q.Y2 == q.Y3 && q.X0 == q.X2 && q.X1 == q.X3;
+        if (!upright)
+        {
+            _turned.Add(q);
+            return;
+        }
+        SubmitTurned(areas);
+        var bounds = q.Bounds;
+        if (bounds.Empty) return;
+        var tex = TextureOf(q);
+        var screen = new PixelRect(0, 0, _width, _height);
+        foreach (var area in areas)
+        {
+            var clip = q.Clip.Intersect(area);
+            if (clip.Empty || bounds.Intersect(area).Empty) continue;
+            var piece = q;
+            piece.CutTo(clip, screen);
+            _batcher.Add(piece, tex);
+        }
+    }
+
+    /// <summary>The turned quads waiting, each area in turn.</summary>
+    private void SubmitTurned(List<PixelRect> areas)
+    {
+        if (_turned.Count == 0) return;
+        foreach (var area in areas)
+            foreach (var q in _turned)
+            {
+                var clip = q.Clip.Intersect(area);
+                if (clip.Empty || q.Bounds.Intersect(area).Empty) continue;
+                var piece = q;
+                piece.SetClip(clip);
+                _batcher.Add(piece, TextureOf(piece));
+            }
+        _turned.Clear();
     }
 
     private Texture2D TextureOf(in Quad q) => q.Texture switch

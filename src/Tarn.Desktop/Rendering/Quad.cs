@@ -69,6 +69,43 @@ internal struct Quad
 
     public readonly PixelRect Clip => new(ClipX, ClipY, ClipW, ClipH);
 
+    /// <summary>
+    /// Cuts an upright quad (edges along the axes) to <paramref name="area"/>, moving its texture
+    /// coordinates with the edges it loses, and scissors it to <paramref name="scissor"/>. The area's
+    /// edges are whole pixels, which no pixel centre lies on, so the pixels covered are exactly
+    /// those the quad covered inside the area; an edge inside the area is left as it is.
+    /// </summary>
+    public void CutTo(PixelRect area, PixelRect scissor)
+    {
+        float left = Math.Max(Math.Min(X0, X1), area.X), right = Math.Min(Math.Max(X0, X1), area.Right);
+        float top = Math.Max(Math.Min(Y0, Y2), area.Y), bottom = Math.Min(Math.Max(Y0, Y2), area.Bottom);
+        float x0 = X0, x1 = X1, y0 = Y0, y2 = Y2;
+        // Texture coordinates follow the quad's own direction (a mirrored quad runs right to left).
+        float nx0 = x0 < x1 ? Math.Max(x0, left) : Math.Min(x0, right);
+        float nx1 = x0 < x1 ? Math.Min(x1, right) : Math.Max(x1, left);
+        float ny0 = y0 < y2 ? Math.Max(y0, top) : Math.Min(y0, bottom);
+        float ny2 = y0 < y2 ? Math.Min(y2, bottom) : Math.Max(y2, top);
+        if (x1 != x0)
+        {
+            float du = (U1 - U0) / (x1 - x0);
+            float u0 = nx0 == x0 ? U0 : U0 + (nx0 - x0) * du, u1 = nx1 == x1 ? U1 : U0 + (nx1 - x0) * du;
+            U0 = u0;
+            U1 = u1;
+        }
+        if (y2 != y0)
+        {
+            float dv = (V1 - V0) / (y2 - y0);
+            float v0 = ny0 == y0 ? V0 : V0 + (ny0 - y0) * dv, v1 = ny2 == y2 ? V1 : V0 + (ny2 - y0) * dv;
+            V0 = v0;
+            V1 = v1;
+        }
+        X0 = X2 = nx0;
+        X1 = X3 = nx1;
+        Y0 = Y1 = ny0;
+        Y2 = Y3 = ny2;
+        SetClip(scissor);
+    }
+
     public void SetClip(PixelRect r)
     {
         ClipX = (short)Math.Clamp(r.X, short.MinValue, short.MaxValue);
