@@ -307,7 +307,7 @@ internal sealed class TarnGame : Game, IScriptHost
         if (!difference.Same) PlainDiffers = true;
         if (_setup.BenchShot != null) WritePicture(path, drawn);
         // The window is drawn again whole afterwards: keep the differing frame as it came out.
-        else if (!difference.Same) WritePicture(Path.ChangeExtension(path, null) + "-different.png", drawn);
+        else if (difference.DifferMuch > 0) WritePicture(Path.ChangeExtension(path, null) + "-different.png", drawn);
         WritePicture(Path.ChangeExtension(path, null) + "-plain.png", plain);
         Console.WriteLine($"compare: drawn with the layer cache and without it: {difference}{(difference.Same ? "" : " - DIFFERENT")}");
     }
