@@ -33,7 +33,8 @@ public sealed class GameEndPanelTests : IDisposable
 
     private static GameEnd.EndData Row(string id, RoleType role, RoleClass cls, bool won) => new() { user = M(id), role = role, roleclass = cls, winned = won };
 
-    private static readonly Color White = LobbyColorSetting.Instance.GetColor(LobbyColor.White);
+    // A player without a known colour: the card's own grey, which no lobby colour shares.
+    private static Color Stranger(GameEndUser card) => card.strangerColor;
 
     [Fact]
     public void Cards_come_one_at_a_time_innocents_first_each_in_its_players_and_its_class_colours()
@@ -78,7 +79,7 @@ public sealed class GameEndPanelTests : IDisposable
         {
             var row = card.Data!;
             var classColor = colors.GetClassColor(row.roleclass);
-            var lobby = Colors.TryGetValue(row.user!.id!, out var c) ? colors.GetColor(c) : White;
+            var lobby = Colors.TryGetValue(row.user!.id!, out var c) ? colors.GetColor(c) : Stranger(card);
             Assert.Equal(lobby, card.charBase!.Color);
             Assert.Equal(classColor.WithAlpha(0.2f), card.panelBase!.Color);
             Assert.Equal(classColor, card.rolename!.Color);
@@ -112,7 +113,9 @@ public sealed class GameEndPanelTests : IDisposable
         Assert.Equal(2, _panel.cards.Count);
         Assert.Equal(2, _panel.winnersHolder!.Children.Count(n => !n.IsDestroyPending));
         Assert.Equal(new[] { "ZED", "" }, _panel.cards.Select(c => c.Username));
-        Assert.All(_panel.cards, c => Assert.Equal(White, c.charBase!.Color));
+        Assert.All(_panel.cards, c => Assert.Equal(Stranger(c), c.charBase!.Color));
+        Assert.All(_panel.cards, c => Assert.Equal(LobbyColor.Unknown, c.Color));
+        Assert.DoesNotContain(_panel.cards[0].strangerColor, LobbyColorSetting.Instance.colors.Select(p => p.color));
         Assert.Equal(LocalizationManager.GetLocalizedText(LanguageKeys.game_losed), _panel.wintext!.Value);
         Assert.Equal(LobbyColorSetting.Instance.GetClassColor(RoleClass.netural).WithAlpha(1), _panel.header!.Color.WithAlpha(1));
     }
