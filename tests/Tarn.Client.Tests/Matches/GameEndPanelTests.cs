@@ -153,4 +153,24 @@ public sealed class GameEndPanelTests : IDisposable
         _panel.Node.Find("Card/EndLeave")!.GetComponent<Button>()!.OnClick.Invoke();
         Assert.Equal((1, 1), (_lobby, _left));
     }
+
+    [Theory]
+    [InlineData(6, new[] { 3, 3 })]
+    [InlineData(7, new[] { 4, 3 })]
+    [InlineData(11, new[] { 4, 4, 3 })]
+    [InlineData(13, new[] { 5, 5, 3 })]
+    public void The_cards_are_spread_over_even_rows_in_the_middle_of_the_panel(int players, int[] rows)
+    {
+        _panel.ShowPanel(new GameEnd { winnerClass = RoleClass.innocent, win = true, users = Enumerable.Range(0, players).Select(i => Row("p" + i, RoleType.Doctor, RoleClass.innocent, true)).ToList() });
+        RunToEnd();
+        _ui.Host.Step();
+        var rects = _panel.cards.Select(c => c.Node.GetComponent<RectTransform>()!.Rect).ToList();
+        var lines = rects.GroupBy(r => MathF.Round(r.Y)).OrderBy(g => g.Key).ToList();
+        Assert.Equal(rows, lines.Select(g => g.Count()));
+        // The widest row is centred on the panel.
+        var holder = _panel.winnersHolder!.GetComponent<RectTransform>()!.Rect;
+        var first = lines[0];
+        float middle = (first.Min(r => r.X) + first.Max(r => r.X + r.Width)) / 2;
+        Assert.True(MathF.Abs(middle - holder.Center.X) < 2, $"the first row is centred on {middle}, the panel on {holder.Center.X}");
+    }
 }
