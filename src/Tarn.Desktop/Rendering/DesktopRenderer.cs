@@ -347,15 +347,21 @@ internal sealed partial class DesktopRenderer : IDisposable
     private void SubmitQuad(in Quad q, List<PixelRect> areas)
     {
         bool upright = q.Y0 == q.Y1 && q.Y2 == q.Y3 && q.X0 == q.X2 && q.X1 == q.X3;
-        if (!upright)
+        var bounds = q.Bounds;
+        if (!upright && !Inside(bounds, areas))
         {
             _turned.Add(q);
             return;
         }
         SubmitTurned(areas);
-        var bounds = q.Bounds;
         if (bounds.Empty) return;
         var tex = TextureOf(q);
+        if (!upright)
+        {
+            // All its pixels are in one area: drawn as it is, in the same draw call as its neighbours.
+            _batcher.Add(q, tex);
+            return;
+        }
         var screen = new PixelRect(0, 0, _width, _height);
         foreach (var area in areas)
         {
@@ -365,6 +371,14 @@ internal sealed partial class DesktopRenderer : IDisposable
             piece.CutTo(clip, screen);
             _batcher.Add(piece, tex);
         }
+    }
+
+    /// <summary>Whether <paramref name="bounds"/> lies inside one of <paramref name="areas"/>.</summary>
+    private static bool Inside(PixelRect bounds, List<PixelRect> areas)
+    {
+        foreach (var a in areas)
+            if (bounds.X >= a.X && bounds.Y >= a.Y && bounds.Right <= a.Right && bounds.Bottom <= a.Bottom) return true;
+        return false;
     }
 
     /// <summary>The turned quads waiting, each area in turn.</summary>
