@@ -134,8 +134,10 @@ public static class VillageLayout
         {
             ground.Find("Spoke" + p.id)?.Destroy();
             var wp = p.house.waypointController;
-            var from = p.house.Node.Position + wp.GetFirstPoint(WaypointEnum.DoorFront).position;
-            var to = p.house.Node.Position + wp.GetFirstPoint(WaypointEnum.MeetPoint).position;
+            var at = p.house.Node.Position;
+            var to = at + wp.GetFirstPoint(WaypointEnum.MeetPoint).position;
+            // From the door; a house below the ring is left by its back, so no path shows under its door.
+            var from = to.Y > at.Y + 0.5f ? at : at + wp.GetFirstPoint(WaypointEnum.DoorFront).position;
             var node = Child(ground, "Spoke" + p.id, Vector2.Zero);
             var line = node.AddComponent(new LineRenderer { SortingLayer = "Background", SortingOrder = 3, StartWidth = 0.24f, EndWidth = 0.24f });
             line.ColorKeys.Clear();
