@@ -11,7 +11,7 @@ namespace Tarn.Client.Content;
 /// </summary>
 public static class VillageLayout
 {
-    public static readonly Color Meadow = Color.FromHex("#98C46A");
+    public static readonly Color Meadow = Color.FromHex("#8CC46A");
     public static readonly Color PathColor = Color.FromHex("#E3C98F");
     public static readonly Vector2 LakeCenter = new(0, -0.45f);
     public static readonly Vector2 LakeRadii = new(2.85f, 1.2f);

@@ -31,7 +31,7 @@ public sealed class LightSettings : SingletonAsset<LightSettings>
     /// The ground's own colour at full night, before the night light darkens it: moonlit, so the
     /// meadow reads deep blue rather than dark green.
     /// </summary>
-    public Color nightGround = Color.FromHex("#587D98");
+    public Color nightGround = Color.FromHex("#5A657B");
 
     static LightSettings() => ClientState.RegisterReset(() => GameTimeController.LightSettings = null);
 
