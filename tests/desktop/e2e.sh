@@ -44,6 +44,10 @@ check() {
     shots=$((shots + 1))
   done
   if [ "$shots" -eq 0 ]; then echo "e2e: the script wrote no screenshot"; exit 1; fi
+  # Every sprite set is registered at start: one atlas per run, not a repaint when a screen adds a set.
+  local atlases
+  atlases=$(grep -c 'sprite atlas [0-9a-f]*:' "$1/e2e.log" || true)
+  if [ "$atlases" -ne 1 ]; then echo "e2e: the sprite atlas was made $atlases times in one run (a sprite set missing from GameSprites.RegisterAll?)"; grep 'sprite atlas' "$1/e2e.log"; exit 1; fi
   # What the game played (music, clicks, effects) was recorded, mixed: it must not be silent.
   dotnet "$DESKTOP" --check-wav "$1/e2e.wav"
   echo "e2e: passed, $shots screenshots in $1"

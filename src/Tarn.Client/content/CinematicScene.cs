@@ -26,7 +26,7 @@ public static class CinematicScene
         var clockNode = scene.CreateNode("Clock");
         var light = clockNode.AddComponent(new Light2D { Type = LightType.Global, Intensity = 1f });
         clockNode.AddComponent(new GameTimeController { globalLight = light });
-        clockNode.AddComponent(new NightTint { globalLight = light });
+        clockNode.AddComponent(new NightTint { globalLight = light, camera = camera });
 
         var game = scene.CreateNode("Game").AddComponent<GameController>();
         game.send = _ => { };

@@ -14,5 +14,7 @@ public static class GameSprites
         MenuSprites.Register();
         VillageSprites.Register();
         CreatureSprites.Register();
+        MatchLogSprites.Register();
+        ReportSprites.Register();
     }
 }

@@ -42,7 +42,7 @@ public static class StagingScene
         var clockNode = scene.CreateNode("Clock");
         var light = clockNode.AddComponent(new Light2D { Type = LightType.Global, Intensity = 1f });
         clockNode.AddComponent(new GameTimeController { globalLight = light, changeSpeed = 0.8f });
-        clockNode.AddComponent(new NightTint { globalLight = light });
+        clockNode.AddComponent(new NightTint { globalLight = light, camera = camera });
 
         var game = scene.CreateNode("Game").AddComponent<GameController>();
         // No match server: nothing is sent.
