@@ -57,7 +57,8 @@ public static class GameScene
         var light = clockNode.AddComponent(new Light2D { Type = LightType.Global, Intensity = 1f });
         // The renderer tints the clear colour (the ground) with the global light already; the night
         // turns the light and the ground deep blue.
-        game.clock = clockNode.AddComponent(new GameTimeController { globalLight = light, changeSpeed = 0.45f });
+        // The light fades over a few seconds, not frames.
+        game.clock = clockNode.AddComponent(new GameTimeController { globalLight = light, changeSpeed = LightSettings.Instance.ChangeSpeed });
         clockNode.AddComponent(new NightTint { globalLight = light, camera = camera });
         scene.CreateNode("Environment").AddComponent<GameEnviromentManager>();
 
@@ -88,7 +89,7 @@ public static class GameScene
         // Top: the phase and its countdown, centred.
         var bar = Top(screen, "Phase", new Vector2(0.5f, 0), new Vector2(196, 64), 10);
         // Opaque: the names of the village must not show through when the camera comes close.
-        bar.AddComponent(new Image { Sprite = UiSprites.Panel, Type = ImageType.Sliced, Color = Bar.WithAlpha(0.97f) });
+        bar.AddComponent(new Image { Sprite = UiSprites.Panel, Type = ImageType.Sliced, Color = Bar.WithAlpha(1f) });
         var icon = Widgets.Place(bar, "Icon", 14, 8, 48, 48);
         var indicator = icon.AddComponent(new Image { PreserveAspect = true, RaycastTarget = false, Sprite = ChatSprites.Day });
         var time = Widgets.Place(bar, "Countdown", 70, 6, 112, 52);
