@@ -1,5 +1,6 @@
 using MessageStructures.Game;
 using MessageStructures.Game.Roles;
+using MessageStructures.Lobby;
 using Tarn.Engine;
 using Tarn.Protocol.Json;
 using Tarn.Protocol.Vocabulary;
@@ -29,6 +30,9 @@ public sealed class HowToPlayManager : Behaviour
 
     /// <summary>The language file's line under a tip that waits for the player.</summary>
     public const string ContinueKey = "htp_continue";
+
+    /// <summary>The language file's text of the way out of the tutorial.</summary>
+    public const string LeaveKey = "htp_leave";
 
     /// <summary>Longest a step may wait for the scene (an announcement, a performance, the clock) before it is ended.</summary>
     public const float StepTimeout = 60f;
@@ -94,6 +98,9 @@ public sealed class HowToPlayManager : Behaviour
         OnSkipButtonPressed = null;
         UserData.Set(UserDataConstants.howtoplayshowed, true);
 
+        // The server's texts (its welcome) wait for the menu: the tips keep the screen.
+        if (UIHelper.instance?.notificate is { } notificate) notificate.holdServerTexts = HoldsServerTexts;
+
         // 3. The camera, and fresh registries.
         var camera = Node.Scene?.Root.FindInDescendants("Main Camera")?.GetComponent<Camera>() ?? Camera.Main(World);
         CameraController.instance?.SetCamera(camera);
@@ -140,6 +147,7 @@ public sealed class HowToPlayManager : Behaviour
         VoteController.Reset();
         HighligtManager.Instance.Reset();
         if (_started) LobbyManager.startData = _startDataBefore;
+        if (UIHelper.instance?.notificate is { } notificate && notificate.holdServerTexts == HoldsServerTexts) notificate.holdServerTexts = null;
         AudioManager.StopTutorialMusic();
         // A performance's sound still ringing goes with the scene.
         AudioManager.Players.GetValueOrDefault(AudioManager.AudioType.SFX)?.source?.Stop();
@@ -150,6 +158,8 @@ public sealed class HowToPlayManager : Behaviour
             OnStateChanged = null;
         }
     }
+
+    private bool HoldsServerTexts() => IsAlive;
 
     /// <summary>Leaves the tutorial for the menu (its exit, at any time).</summary>
     public void LeaveGame()
@@ -172,7 +182,7 @@ public sealed class HowToPlayManager : Behaviour
         if (!_started || _leaving) return;
         var input = World.Input;
         // Tested once a frame: however many presses a frame holds, they make one skip.
-        if (input.GetButtonUp(PointerButton.Left) || input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Return))
+        if ((input.GetButtonUp(PointerButton.Left) && !OverControl()) || input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Return))
         {
             OnSkipButtonPressed?.Invoke();
             queue.Skip(Now);
@@ -180,6 +190,13 @@ public sealed class HowToPlayManager : Behaviour
         queue.Advance(Now);
         Watch();
         Pump();
+    }
+
+    // A click on a button (the way out, the bug report, a house's role button) is that button's, not a skip.
+    private bool OverControl()
+    {
+        var hit = EventSystem.Of(World).RaycastUI(World.Input.PointerPosition);
+        return hit.Node?.GetComponentInParent<Selectable>() != null;
     }
 
     // A step that waits for the scene and never hears from it is ended, so the tutorial goes on.
@@ -458,6 +475,7 @@ public sealed class HowToPlayManager : Behaviour
     {
         if (endPanel == null) return;
         var rows = HowToPlayScript.Cast.Select(c => new EndData { username = c.name, role = c.role, roleclass = c.roleClass, color = c.color, winned = c.won }).ToList();
+        LogManager.Log(Tag, "tutorial end panel: ", string.Join(", ", rows.Select(r => r.username)));
         endPanel.ShowPanel(winner, win, rows);
     }
 

@@ -223,7 +223,7 @@ public sealed class HowToPlayScript
     private static HowToPlayCommand.ShowTip Tip(HowToPlayTarget target, float x, float y, LanguageKeys key, float width, float font, int seat = -1, bool next = false) =>
         new(target, seat, new Vector2(x, y), key, width, font, next);
 
-    private static readonly HowToPlayCommand.CloseTip Close = new();
+    private static readonly HowToPlayCommand.CloseTip Untip = new();
 
     /// <summary>One night and one day of the three-player match, step by step.</summary>
     public static readonly IReadOnlyList<HowToPlayStep> Steps = new HowToPlayStep[]
@@ -231,25 +231,25 @@ public sealed class HowToPlayScript
         new(1, Do(new HowToPlayCommand.SetState(State.DayTransition, 3)), HowToPlayWait.Seconds, 1.5f),
         new(2, Do(new HowToPlayCommand.Announce(Local, RoleType.Doctor, RoleClass.innocent)), HowToPlayWait.AnnouncerOpened),
         new(3, Do(Tip(HowToPlayTarget.Announcer, 0, 3, LanguageKeys.htp_roleAnnounce, 1000, 50, next: true)), HowToPlayWait.Skip,
-            Then: Do(new HowToPlayCommand.ContinueAnnouncement(), Close)),
+            Then: Do(new HowToPlayCommand.ContinueAnnouncement(), Untip)),
         new(4, Do(new HowToPlayCommand.PlayCanvasAnimation()), HowToPlayWait.Seconds, 1),
-        new(5, Do(Tip(HowToPlayTarget.RoleList, 2.5f, -3, LanguageKeys.htp_lobbyroles, 400, 0, next: true)), HowToPlayWait.Skip, Then: Do(Close)),
+        new(5, Do(Tip(HowToPlayTarget.RoleList, 2.5f, -3, LanguageKeys.htp_lobbyroles, 400, 0, next: true)), HowToPlayWait.Skip, Then: Do(Untip)),
         new(6, Do(new HowToPlayCommand.SetState(State.NightTransition, 3, PlayerEffects: true)), HowToPlayWait.Seconds, 3),
         new(7, Do(new HowToPlayCommand.SetState(State.NightTargetSelect, 3)), HowToPlayWait.Seconds, 0),
         new(8, Do(Tip(HowToPlayTarget.House, 0, 4, LanguageKeys.htp_clickHouse, 400, 40, seat: Helper)), HowToPlayWait.RoleUsed, Seat: Helper,
-            Then: Do(Close, new HowToPlayCommand.SetState(State.NightActionShow, 5), new HowToPlayCommand.ShowAction(Helper, RoleType.Doctor, RoleClass.innocent))),
+            Then: Do(Untip, new HowToPlayCommand.SetState(State.NightActionShow, 5), new HowToPlayCommand.ShowAction(Helper, RoleType.Doctor, RoleClass.innocent))),
         new(9, Do(new HowToPlayCommand.RestartTimer(10), Tip(HowToPlayTarget.Clock, 0, -4, LanguageKeys.htp_waitotherPlayers, 600, 0)), HowToPlayWait.ClockEnded,
-            Then: Do(Close, new HowToPlayCommand.HideAction(Helper))),
+            Then: Do(Untip, new HowToPlayCommand.HideAction(Helper))),
         new(10, Do(new HowToPlayCommand.Heal(Local, Helper, true)), HowToPlayWait.PerformanceEnded, Seat: Local),
         new(11, Do(new HowToPlayCommand.LogHeal(Local, Helper, true), new HowToPlayCommand.SetLogOpen(true)), HowToPlayWait.Seconds, 1.5f),
         new(12, Do(Tip(HowToPlayTarget.ActionLog, -3, 9, LanguageKeys.htp_actionlog, 400, 50, next: true)), HowToPlayWait.Skip,
-            Then: Do(Close, new HowToPlayCommand.SetLogOpen(false))),
+            Then: Do(Untip, new HowToPlayCommand.SetLogOpen(false))),
         new(13, Do(new HowToPlayCommand.SetState(State.DayTransition, 3, PlayerEffects: true)), HowToPlayWait.Seconds, 3),
         new(14, Do(new HowToPlayCommand.SetState(State.DayVoting, 0)), HowToPlayWait.Seconds, 1),
         new(15, Do(new HowToPlayCommand.RestartTimer(10), Tip(HowToPlayTarget.Clock, 0, -4, LanguageKeys.htp_discuss, 600, 0), new HowToPlayCommand.SetState(State.DayDiscuss, 10)),
-            HowToPlayWait.ClockEnded, Then: Do(Close, new HowToPlayCommand.HideAction(Helper))),
+            HowToPlayWait.ClockEnded, Then: Do(Untip, new HowToPlayCommand.HideAction(Helper))),
         new(16, Do(new HowToPlayCommand.StartVoting(), new HowToPlayCommand.CastVote(Helper, Culprit), Tip(HowToPlayTarget.House, 0, 4, LanguageKeys.htp_housevote, 400, 0, seat: Culprit)),
-            HowToPlayWait.Voted, Seat: Culprit, Then: Do(Close, new HowToPlayCommand.CastVote(Local, Culprit)), After: 1),
+            HowToPlayWait.Voted, Seat: Culprit, Then: Do(Untip, new HowToPlayCommand.CastVote(Local, Culprit)), After: 1),
         new(17, Do(new HowToPlayCommand.StopVoting()), HowToPlayWait.Seconds, 0),
         new(18, Do(new HowToPlayCommand.Hang(Culprit, RoleType.SerialKiller, RoleClass.netural)), HowToPlayWait.PerformanceEnded, Seat: Culprit),
         new(19, Do(new HowToPlayCommand.LogDeath(Culprit, RoleType.SerialKiller, RoleClass.netural)), HowToPlayWait.Seconds, 0.5f),

@@ -23,6 +23,8 @@ public sealed class ScreenTip : Behaviour
     /// <summary>Room kept between the bubble (with its arrow) and the window's edges, in canvas units.</summary>
     public float edgeMargin = 10;
     public float hintSpacing = 6;
+    /// <summary>Room between the arrow's point and a target the bubble had to be moved beside.</summary>
+    public float besideGap = 6;
     /// <summary>The target as a world point, when it follows neither a world object nor an interface element.</summary>
     public Vector2 target;
     public Vector2 offset;
@@ -101,7 +103,9 @@ public sealed class ScreenTip : Behaviour
         _laidOutFor = Canvas?.CanvasRect.Width ?? -1;
         float cap = Math.Max(40, Math.Min(preferredWidth, room));
         bool hinted = hint != null && hint.Node.ActiveSelf && hint.Value.Length > 0;
-        float width = Math.Min(cap, Math.Max(text.PreferredWidth, hinted ? hint!.PreferredWidth : 0));
+        // The hint line keeps to one line where the window has room for it.
+        float hintWidth = hinted ? Math.Min(hint!.PreferredWidth, Math.Max(40, room)) : 0;
+        float width = Math.Max(Math.Min(cap, text.PreferredWidth), hintWidth);
         width = Math.Max(1, width);
         float textHeight = text.PreferredHeightFor(width);
         float hintHeight = hinted ? hint!.PreferredHeightFor(width) : 0;
@@ -142,7 +146,11 @@ public sealed class ScreenTip : Behaviour
             world = _camera.ScreenToWorld(canvas.CanvasToScreen(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2)), screen.Width, screen.Height);
         }
         else if (targetNode != null && targetNode.IsAlive) world = targetNode.Position;
-        var shift = Mirrored ? new Vector2(-offset.X, offset.Y) : offset;
+        // The offset is meant at the camera's resting view: a camera zoomed in on a figure keeps
+        // the bubble as far from its target on screen.
+        float zoom = CameraController.instance is { camera: { } held } c && ReferenceEquals(held, _camera) && c.camData.orthographicSize > 0
+            ? _camera.OrthographicSize / c.camData.orthographicSize : 1;
+        var shift = (Mirrored ? new Vector2(-offset.X, offset.Y) : offset) * zoom;
         var aim = CanvasPoint(canvas, _camera, world, screen);
         var at = CanvasPoint(canvas, _camera, world + shift, screen);
 
@@ -152,7 +160,7 @@ public sealed class ScreenTip : Behaviour
         var reach = half + new Vector2(edgeMargin, edgeMargin + arrowLength);
         at = new Vector2(
             Inside(at.X, aim.X, area.X + reach.X, area.X + area.Width - reach.X),
-            Inside(at.Y, aim.Y, area.Y + reach.Y, area.Y + area.Height - reach.Y));
+            InsideBeside(at.Y, aim.Y, half.Y + arrowLength + besideGap, area.Y + reach.Y, area.Y + area.Height - reach.Y));
 
         rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
         rt.Pivot = new Vector2(0.5f, 0.5f);
@@ -171,6 +179,21 @@ public sealed class ScreenTip : Behaviour
         var d = aim - arrowPoint;
         // The arrow's picture points down; turn it (counter-clockwise on screen) toward the target.
         arrow.Node.LocalRotation = d.LengthSquared() < 1e-6f ? (Reversed ? 180 : 0) : MathF.Atan2(d.X, d.Y) * (180f / MathF.PI);
+    }
+
+    // The vertical place: as on the other axis, but a bubble that fits neither way round goes
+    // just beside the target (the offset's side first) rather than over it.
+    private static float InsideBeside(float at, float aim, float beside, float low, float high)
+    {
+        if (low > high) return (low + high) / 2;
+        if (at >= low && at <= high) return at;
+        float other = 2 * aim - at;
+        if (other >= low && other <= high) return other;
+        float side = at < aim ? -1 : 1;
+        float near = aim + side * beside, far = aim - side * beside;
+        if (near >= low && near <= high) return near;
+        if (far >= low && far <= high) return far;
+        return Math.Clamp(at, low, high);
     }
 
     // One axis of the bubble's place: where the offset puts it when that fits the window, else
