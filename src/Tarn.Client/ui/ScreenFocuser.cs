@@ -14,8 +14,8 @@ public sealed class ScreenFocuser : Behaviour
     /// coordinates), placed at target + offset, with the key's text wrapped at
     /// <paramref name="width"/> and the font size (0 keeps the template's).
     /// </summary>
-    public ScreenTip? SpawnTipAt(Vector2 target, Vector2 offset, LanguageKeys key, float width, float fontSize) =>
-        Spawn(tip => tip.Init(target, offset), key, width, fontSize, null);
+    public ScreenTip? SpawnTipAt(Vector2 target, Vector2 offset, LanguageKeys key, float width, float fontSize, string? hintKey = null) =>
+        Spawn(tip => tip.Init(target, offset), key, width, fontSize, hintKey);
 
     /// <summary>The same, following a world object (a house) wherever it is drawn; <paramref name="hintKey"/> adds a line under the text.</summary>
     public ScreenTip? SpawnTipAt(Node target, Vector2 offset, LanguageKeys key, float width, float fontSize, string? hintKey = null) =>

@@ -104,3 +104,47 @@ public class ScreenTipPlacementTests
         Assert.Equal(640 - (left - 640), rtl.Bubble.X + rtl.Bubble.Width / 2, 1);
     }
 }
+
+public class TutorialTipTextTests
+{
+    public static TheoryData<string> Languages()
+    {
+        var data = new TheoryData<string>();
+        foreach (var (name, _) in LocalizationManager.BuiltInFiles()) data.Add(name);
+        return data;
+    }
+
+    // Every tip of the tutorial, in every shipped language, at its width and size: its own text,
+    // the hint line when it waits for the player, and the whole bubble inside a small window.
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void Every_tip_has_its_text_and_fits_the_window(string file)
+    {
+        using var f = new UiFixture();
+        f.World.CreateNode("Main Camera").AddComponent(new Camera { OrthographicSize = 5 });
+        f.World.Screen.SetResolution(1024, 576, FullScreenMode.Windowed);
+        f.Host.Step();
+        Assert.True(LanguageNames.TryParse(file, out var language));
+        Assert.True(LocalizationManager.ChangeLanguage(language));
+        var focuser = f.Helper.screenTip!;
+        var window = f.Canvas.GetComponent<Canvas>()!.CanvasRect;
+        const float scale = 720f / 1080f;
+        foreach (var tip in HowToPlayScript.Steps.SelectMany(s => s.Begin).OfType<HowToPlayCommand.ShowTip>())
+        {
+            var shown = focuser.SpawnTipAt(new Vector2(0, -1), tip.Offset, tip.Key, tip.Width * scale, tip.FontSize * scale, tip.Continue ? HowToPlayManager.ContinueKey : null)!;
+            f.Host.Step();
+            var text = shown.text!.Value;
+            Assert.False(string.IsNullOrWhiteSpace(text) || text == LocalizationManager.missingtext || text == LocalizationManager.notext, $"{file}: {tip.Key} has no text");
+            if (tip.Continue)
+            {
+                var hint = shown.hint!.Value;
+                Assert.False(hint == LocalizationManager.notext || hint == LocalizationManager.missingtext || hint.Length == 0, $"{file}: no hint under {tip.Key}");
+            }
+            var b = shown.Bubble;
+            Assert.True(b.X >= window.X - 0.5f && b.X + b.Width <= window.X + window.Width + 0.5f && b.Y >= window.Y - 0.5f && b.Y + b.Height <= window.Y + window.Height + 0.5f,
+                $"{file}: {tip.Key} leaves the window ({b})");
+            // The text is laid out within the bubble.
+            Assert.True(shown.text.PreferredHeightFor(shown.text.RectTransform.Rect.Width) <= shown.background!.Rect.Height, $"{file}: {tip.Key} overflows");
+        }
+    }
+}
