@@ -20,6 +20,13 @@ public static class GameScene
     public const float CameraShift = 2.3f;
     /// <summary>Width of the chat column, in canvas units.</summary>
     public const float ChatWidth = 290;
+    /// <summary>
+    /// Right to left, the chat takes the right of the screen; it keeps this strip of the edge
+    /// free for the tabs that stay there in every language (the action log, the bug report).
+    /// </summary>
+    public const float RightToLeftEdge = 56;
+
+    private static bool RightToLeft => CultureManager.IsRightToLeft(CultureManager.CurrentCulture);
 
     public static void Build(Scene scene)
     {
@@ -37,9 +44,11 @@ public static class GameScene
         var canvas = Widgets.Canvas(scene, "Canvas");
         canvas.Tag = "Canvas";
 
-        // The chat takes the left of the screen: the village is seen a little wider, shifted right.
+        // The chat takes the reading side of the screen: the village is seen a little wider, shifted
+        // away from it (right to left, also clear of the edge strip).
         var cameraNode = scene.CreateNode("Main Camera");
-        cameraNode.Position = VillageLayout.CameraPosition + new Vector2(-CameraShift, 0);
+        float shift = RightToLeft ? CameraShift + (RightToLeftEdge - 16) * 2 * CameraSize / 720 : -CameraShift;
+        cameraNode.Position = VillageLayout.CameraPosition + new Vector2(shift, 0);
         var camera = cameraNode.AddComponent(new Camera { OrthographicSize = CameraSize, BackgroundColor = VillageLayout.Meadow });
         var cameraController = scene.CreateNode("Camera Controller").AddComponent<CameraController>();
         cameraController.SetCamera(camera);
@@ -74,9 +83,10 @@ public static class GameScene
         var screen = new Node("Match");
         screen.AddComponent<RectTransform>().Stretch();
         canvas.AddChild(screen);
+        bool rtl = RightToLeft;
 
         (game.timer, game.gameStateAnimator) = PhaseBar(screen, false);
-        game.rolesDisplayer = RolesRow(screen, TextAlignment.Left);
+        game.rolesDisplayer = RolesRow(screen, rtl);
 
         // Top right: leave.
         var leave = Widgets.Button(screen, "LeaveGame", "", 0, 0, 180, 44);
@@ -84,16 +94,22 @@ public static class GameScene
         Widgets.Localize(leave, LanguageKeys.game_leave);
         leave.OnClick.AddListener(game.LeaveGame);
 
-        // Left: the match chat.
+        // The reading side: the match chat (placed here left to right; the mirror below moves it).
+        float chatEdge = rtl ? RightToLeftEdge : 16;
         var chatHolder = new Node("Chat");
         var crt = chatHolder.AddComponent<RectTransform>();
         crt.AnchorMin = new Vector2(0, 0);
         crt.AnchorMax = new Vector2(0, 1);
         crt.Pivot = new Vector2(0, 0);
-        crt.OffsetMin = new Vector2(16, 78);
-        crt.OffsetMax = new Vector2(16 + ChatWidth, -16);
+        crt.OffsetMin = new Vector2(chatEdge, 78);
+        crt.OffsetMax = new Vector2(chatEdge + ChatWidth, -16);
         screen.AddChild(chatHolder);
+        // A dark ground under the lobby's see-through chat panel: the village's names and figures
+        // do not show through it when the camera comes close.
+        chatHolder.AddComponent(new Image { Sprite = UiSprites.Panel, Type = ImageType.Sliced, Color = Palette.Night.WithAlpha(0.6f), RaycastTarget = false });
         game.chat = ChatPanel.Build(chatHolder);
+        // The chat panel lays out its own insides for the language, as in the lobby.
+        foreach (var part in chatHolder.Children) part.AddComponent<RightToLeftMirrorStop>();
 
         // Bottom: the skip candidate of a vote.
         var skipNode = Widgets.Place(screen, "Skip", 0, 0, 200, 54);
@@ -127,6 +143,8 @@ public static class GameScene
         });
 
         BuildAnnouncer(screen, game);
+        // Right to left, the whole screen is mirrored: chat, roles and self-use to the right, leave to the left.
+        screen.AddComponent<RightToLeftMirror>();
         game.gameActionLogDisplayer = GameActionLogTemplates.Build(screen);
         game.endPanel = GameEndTemplates.Build(canvas, game.RejoinLobby, game.LeaveGame);
         BuildIconPanel(canvas);
@@ -139,7 +157,8 @@ public static class GameScene
     internal static (Counter timer, GameStateAnimator indicator) PhaseBar(Node screen, bool tutorial)
     {
         var bar = Top(screen, "Phase", new Vector2(0.5f, 0), new Vector2(196, 64), 10);
-        bar.AddComponent(new Image { Sprite = UiSprites.Panel, Type = ImageType.Sliced, Color = Bar });
+        // Opaque: the names of the village must not show through when the camera comes close.
+        bar.AddComponent(new Image { Sprite = UiSprites.Panel, Type = ImageType.Sliced, Color = Bar.WithAlpha(0.97f) });
         var icon = Widgets.Place(bar, "Icon", 14, 8, 48, 48);
         var indicator = icon.AddComponent(new Image { PreserveAspect = true, RaycastTarget = false, Sprite = ChatSprites.Day });
         var time = Widgets.Place(bar, "Countdown", 70, 6, 112, 52);
@@ -149,16 +168,19 @@ public static class GameScene
         return (timer, animator);
     }
 
-    /// <summary>Top left (or, with <paramref name="side"/> right, top right): the roles in play, the own one marked and carrying its uses.</summary>
-    internal static LobbyRolesDisplayer RolesRow(Node screen, TextAlignment side, bool displayAuto = true)
+    /// <summary>
+    /// Top left: the roles in play, the own one marked and carrying its uses. Right to left the
+    /// row reads leftwards from its right end (the screen's mirror then takes it to the right edge).
+    /// </summary>
+    internal static LobbyRolesDisplayer RolesRow(Node screen, bool rightToLeft, bool displayAuto = true)
     {
-        bool right = side == TextAlignment.Right;
-        var roles = Top(screen, "Roles", new Vector2(right ? 1 : 0, 0), new Vector2(640, 52), 12, pivot: new Vector2(right ? 1 : 0, 0), x: right ? -16 : 16);
-        var rolesLayout = roles.AddComponent(new HorizontalLayoutGroup { Spacing = 6, ChildAlignment = side });
+        var roles = Top(screen, "Roles", new Vector2(0, 0), new Vector2(640, 52), 12, pivot: new Vector2(0, 0), x: 16);
+        var rolesLayout = roles.AddComponent(new HorizontalLayoutGroup { Spacing = 6, ChildAlignment = rightToLeft ? TextAlignment.Right : TextAlignment.Left });
         rolesLayout.ChildControlWidth = false;
         rolesLayout.ChildControlHeight = false;
         rolesLayout.ChildForceExpandWidth = false;
         rolesLayout.ChildForceExpandHeight = false;
+        rolesLayout.ReverseArrangement = rightToLeft;
         return roles.AddComponent(new LobbyRolesDisplayer { roleDisplayerTemplate = RoleIcon, maxWidth = 420, displayAuto = displayAuto });
     }
 

@@ -78,21 +78,22 @@ public static class HowToPlayScene
         screen.AddChild(hud);
         (manager.timer, _) = GameScene.PhaseBar(hud, true);
         manager.clockTarget = manager.timer.Node.GetComponent<RectTransform>();
-        // The roles row stands on the reading side: its tip then has room on the inner side.
         bool rightToLeft = CultureManager.IsRightToLeft(CultureManager.CurrentCulture);
-        manager.rolesDisplayer = GameScene.RolesRow(hud, rightToLeft ? TextAlignment.Right : TextAlignment.Left, displayAuto: false);
+        manager.rolesDisplayer = GameScene.RolesRow(hud, rightToLeft, displayAuto: false);
         var hudAnimator = hud.AddComponent(new Animator { Controller = HudController, UpdateMode = AnimatorUpdateMode.Unscaled });
         manager.canvasAnimation = () => hudAnimator.Play(HudIn);
 
         // Top corner: out of the tutorial, at any time.
         var leave = Widgets.Button(screen, "LeaveTutorial", "", 0, 0, 180, 44);
         var lrt = leave.Node.GetComponent<RectTransform>()!;
-        lrt.AnchorMin = lrt.AnchorMax = lrt.Pivot = new Vector2(rightToLeft ? 0 : 1, 0);
-        lrt.AnchoredPosition = new Vector2(rightToLeft ? 16 : -16, 14);
+        lrt.AnchorMin = lrt.AnchorMax = lrt.Pivot = new Vector2(1, 0);
+        lrt.AnchoredPosition = new Vector2(-16, 14);
         (leave.Node.Find("Label") ?? leave.Node).AddComponent(new LocalizedText { stringKey = HowToPlayManager.LeaveKey });
         leave.OnClick.AddListener(manager.LeaveGame);
 
         manager.roleAnnouncer = GameScene.Announcer(screen);
+        // Right to left, as in the match, the screen is mirrored: roles to the right, the way out to the left.
+        screen.AddComponent<RightToLeftMirror>();
         manager.gameActionLogDisplayer = GameActionLogTemplates.Build(screen);
         manager.endPanel = GameEndTemplates.Build(canvas, null, manager.LeaveGame);
         GameScene.BuildIconPanel(canvas);
