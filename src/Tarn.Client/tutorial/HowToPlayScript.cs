@@ -163,8 +163,10 @@ public sealed class HowToPlayScript
     }
 
     /// <summary>What the scene must do, in order, since the last call.</summary>
-    public List<HowToPlayCommand> TakeCommands()
+    public IReadOnlyList<HowToPlayCommand> TakeCommands()
     {
+        // Asked every frame: most frames there is nothing, and nothing is allocated.
+        if (_out.Count == 0) return Array.Empty<HowToPlayCommand>();
         var taken = new List<HowToPlayCommand>(_out);
         _out.Clear();
         return taken;
