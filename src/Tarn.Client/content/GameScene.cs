@@ -239,9 +239,17 @@ public static class GameScene
         return node;
     });
 
-    private static void BuildAnnouncer(Node screen, GameController game) => game.roleAnnouncer = Announcer(screen);
+    /// <summary>The phase indicator and its countdown, centred at the top of <paramref name="screen"/> (also the staging scene's).</summary>
+    internal static GameStateAnimator PhaseBar(Node screen, GameController game)
+    {
+        (game.timer, game.gameStateAnimator) = PhaseBar(screen, false);
+        return game.gameStateAnimator;
+    }
 
-    /// <summary>The role announcement, top middle under the phase bar, hidden until it announces.</summary>
+    /// <summary>The role announcement, low in the middle of <paramref name="screen"/> (also the staging scene's).</summary>
+    internal static void BuildAnnouncer(Node screen, GameController game) => game.roleAnnouncer = Announcer(screen);
+
+    /// <summary>The role announcement, low in the middle of the screen, hidden until it announces.</summary>
     internal static PlayerRoleAnnouncer Announcer(Node screen)
     {
         var panel = Widgets.Place(screen, "RoleAnnouncement", 0, 0, 560, 178);
