@@ -401,7 +401,7 @@ public sealed partial class LobbyRules
         var members = lobby.Members.Select(m => m.Member!).ToList();
         int seed = NextSeed();
         var seats = Dealer.Deal(members, slots, new Random(seed));
-        var settings = MatchSettings.FromLobbyData(lobby.Data, _options.MatchTimeScale);
+        var settings = MatchSettings.FromLobbyData(lobby.Data, _options.MatchTimeScale, _options.RejoinGrace);
         IReadOnlyList<string> tokens;
         try
         {
