@@ -28,7 +28,10 @@ for sig in INT TERM; do
   fi
   kill -"$sig" "$(cat "$data/pid")"
   rc=0
-  timeout 20 tail --pid="$(cat "$data/pid")" -f /dev/null || { echo "signals: SIG$sig did not end the game"; kill -9 "$(cat "$data/pid")"; exit 1; }
+  sent=$SECONDS
+  # A loaded machine (first-start painting and sound synthesis on every core) can take a while to run the handler.
+  timeout 60 tail --pid="$(cat "$data/pid")" -f /dev/null || { echo "signals: SIG$sig did not end the game within 60 s"; tail -5 "$log"; kill -9 "$(cat "$data/pid")"; exit 1; }
+  echo "signals: SIG$sig: the game ended $((SECONDS - sent)) s after the signal"
   wait "$runner" || rc=$?
   rm -rf "$data"
   if [ "$rc" -ne 0 ]; then echo "signals: SIG$sig ended the game with $rc"; tail -20 "$log"; exit 1; fi

@@ -93,15 +93,33 @@ public static class ArtScene
             return text;
         }
 
-        var house = VillageTemplates.House(0).Instantiate<House>(world);
-        house.Node.Position = new Vector2(3.2f, 0.2f);
-        house.InitForHTP("house", LobbyColor.Red);
-        house.Node.AddComponent(new ClipCycler { animator = house.animator, label = Label("HouseClip", new Vector2(3.2f, -0.55f)), title = "house" });
-
-        var villager = VillageTemplates.Villager.Instantiate<Character>(world);
-        villager.Node.Position = new Vector2(2.3f, -2.1f);
-        villager.Init(null, LobbyColor.Blue);
-        villager.Node.AddComponent(new ClipCycler { animator = villager.GetComponent<Animator>(), label = Label("VillagerClip", new Vector2(2.3f, -2.35f)), title = "villager" });
+        // The house and the villager are made anew for every clip, so no clip's marks linger into the next.
+        var reviewers = new Node("Reviewers").Also(world);
+        reviewers.AddComponent(new ClipCycler
+        {
+            title = "house",
+            label = Label("HouseClip", new Vector2(3.2f, -0.55f)),
+            rebuild = () =>
+            {
+                var house = VillageTemplates.House(0).Instantiate<House>(world);
+                house.Node.Position = new Vector2(3.2f, 0.2f);
+                house.InitForHTP("house", LobbyColor.Red);
+                return house.animator!;
+            },
+        });
+        var villagerReviewer = new Node("VillagerReviewer").Also(world);
+        villagerReviewer.AddComponent(new ClipCycler
+        {
+            title = "villager",
+            label = Label("VillagerClip", new Vector2(2.3f, -2.35f)),
+            rebuild = () =>
+            {
+                var villager = VillageTemplates.Villager.Instantiate<Character>(world);
+                villager.Node.Position = new Vector2(2.3f, -2.1f);
+                villager.Init(null, LobbyColor.Blue);
+                return villager.GetComponent<Animator>()!;
+            },
+        });
 
         var gallows = new Node("Gallows") { LocalPosition = new Vector2(4.3f, -2.3f) };
         world.AddChild(gallows);

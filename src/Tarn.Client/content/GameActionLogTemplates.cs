@@ -66,7 +66,8 @@ public static class GameActionLogTemplates
             logHolder = content,
             logTemplate = Entry,
             scroolview = scroll,
-            animator = root.AddComponent(new Animator { Controller = DrawerController }),
+            // The interface moves in real time, whatever the match's time scale.
+            animator = root.AddComponent(new Animator { Controller = DrawerController, UpdateMode = AnimatorUpdateMode.Unscaled }),
             unseenBadge = badge,
             unseenText = badgeText,
         });

@@ -54,7 +54,8 @@ public static class GameEndTemplates
         {
             CellSize = new Vector2(CardWidth, CardHeight),
             Spacing = new Vector2(12, 14),
-            ChildAlignment = TextAlignment.Top,
+            // A small match sits in the middle, not in a corner of an empty panel.
+            ChildAlignment = TextAlignment.Center,
             Constraint = GridConstraint.FixedColumnCount,
             ConstraintCount = Columns,
         });
@@ -81,7 +82,8 @@ public static class GameEndTemplates
             wintext = winText,
             winnersHolder = holder,
             userTemplate = Card,
-            animator = root.AddComponent(new Animator { Controller = PanelController }),
+            // The interface moves in real time, whatever the match's time scale.
+            animator = root.AddComponent(new Animator { Controller = PanelController, UpdateMode = AnimatorUpdateMode.Unscaled }),
         });
         root.SetActive(false);
         return panel;
@@ -185,7 +187,7 @@ public static class GameEndTemplates
             icon = icon,
             username = nameText,
             rolename = roleText,
-            anim = node.AddComponent(new Animator { Controller = CardController }),
+            anim = node.AddComponent(new Animator { Controller = CardController, UpdateMode = AnimatorUpdateMode.Unscaled }),
             winSprite = MatchLogSprites.FrameWin,
             loseSprite = MatchLogSprites.FrameLose,
         });

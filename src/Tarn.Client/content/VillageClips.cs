@@ -213,6 +213,10 @@ public static class VillageClips
         _ => null,
     };
 
+    /// <summary>The same alpha keys on the body, the face and both feet.</summary>
+    private static IEnumerable<PropertyCurve> WholeFigureAlpha(params (float t, float v)[] keys) =>
+        new[] { "Figure/Body", "Figure/Body/Face", "Figure/FootL", "Figure/FootR" }.Select(path => Alpha(path, keys));
+
     private static AnimationClip Skill(string name)
     {
         var curves = new List<PropertyCurve>();
@@ -231,7 +235,7 @@ public static class VillageClips
                 break;
             case Clips.kiraDieAppear:
                 length = 1.6f;
-                curves.Add(Alpha("Figure/Body", (0, 0), (0.6f, 1)));
+                curves.AddRange(WholeFigureAlpha((0, 0), (0.6f, 1)));
                 curves.Add(Node("Figure/Body", "rotation", (0, 0), (0.8f, 0), (1.3f, -82)));
                 curves.Add(Node("Figure/Body", "position.y", (0, 0), (0.8f, 0), (1.3f, 0.12f)));
                 curves.Add(Sprite("Figure/Body/Face", (0, VillageSprites.Face), (0.9f, VillageSprites.FaceDead)));
@@ -241,7 +245,8 @@ public static class VillageClips
             case Clips.hangtext:
                 length = 1.2f;
                 curves.Add(Node("Figure/Body", "position.y", (0, 0), (1.2f, 0.3f)));
-                curves.Add(Alpha("Figure/Body", (0, 1), (1.2f, name == Clips.ghosttext ? 0.5f : 0)));
+                // Face and feet go with the body, so nothing of the figure is left floating.
+                curves.AddRange(WholeFigureAlpha((0, 1), (1.2f, name == Clips.ghosttext ? 0.5f : 0)));
                 break;
             case Clips.scaretext:
                 length = 0.9f;

@@ -15,6 +15,11 @@ public sealed class ClipCycler : Behaviour
     public float hold = 1.6f;
     /// <summary>Where each layer stands before a state of another layer plays (so marks left on a layer do not pile up).</summary>
     public bool resetOtherLayers = true;
+    /// <summary>
+    /// When set, every state is played on a fresh copy made by this (the copy of the last state is
+    /// removed first): what one clip leaves behind (a broken window, a scorch) never shows in the next.
+    /// </summary>
+    public Func<Animator>? rebuild;
 
     private readonly List<(int layer, string state, float length)> _plan = new();
     private int _at = -1;
@@ -26,6 +31,7 @@ public sealed class ClipCycler : Behaviour
     protected override void Start()
     {
         animator ??= GetComponent<Animator>();
+        if (animator == null && rebuild != null) animator = rebuild();
         var controller = animator?.Controller;
         if (controller == null) return;
         for (int l = 0; l < controller.Layers.Count; l++)
@@ -43,6 +49,11 @@ public sealed class ClipCycler : Behaviour
         if (_plan.Count == 0 || animator == null) return;
         _at = (_at + 1) % _plan.Count;
         var (layer, state, length) = _plan[_at];
+        if (rebuild != null)
+        {
+            animator.Node.Destroy();
+            animator = rebuild();
+        }
         if (resetOtherLayers && animator.Controller is { } c)
             for (int l = 0; l < c.Layers.Count; l++)
                 if (l != layer && c.Layers[l].DefaultState is { } d) animator.Play(d, l);

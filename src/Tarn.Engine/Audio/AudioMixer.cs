@@ -15,6 +15,8 @@ public sealed class AudioMixer
     public const int DefaultSampleRate = 44100;
     /// <summary>Where the soft limiter starts to bend the sum.</summary>
     public const float LimiterKnee = 0.85f;
+    /// <summary>Voices at most: a new one-shot beyond this ends the oldest one-shot (a runaway cannot eat the frame).</summary>
+    public const int MaxVoices = 64;
 
     private readonly List<Voice> _voices = new();
     private float[] _scratch = new float[1024];
@@ -45,6 +47,11 @@ public sealed class AudioMixer
 
     internal Voice Start(AudioSource source, AudioClip clip, float volumeScale, bool loop)
     {
+        if (_voices.Count >= MaxVoices)
+        {
+            int oldest = _voices.FindIndex(v => !v.Loop);
+            Remove(oldest >= 0 ? oldest : 0);
+        }
         var voice = new Voice(source, clip, volumeScale, loop);
         _voices.Add(voice);
         return voice;

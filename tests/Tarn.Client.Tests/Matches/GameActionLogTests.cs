@@ -208,6 +208,7 @@ public sealed class GameActionLogTests : IDisposable
 
         var rt = _log.Node.GetComponent<RectTransform>()!;
         float closedX = rt.AnchoredPosition.X;
+        _ui.World.Time.TimeScale = 0.1f; // the interface keeps its own pace in a slowed match
         _log.Switch();
         _ui.Host.RunFor(1);
         Assert.True(_log.IsOpen);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using MessageStructures.Game;
 using Tarn.Client.Content;
 using Tarn.Client.Tests.UI;
@@ -117,6 +118,15 @@ public sealed class GameEndPanelTests : IDisposable
     }
 
     [Fact]
+    public void The_panel_and_its_cards_come_in_while_the_game_is_paused()
+    {
+        _ui.World.Time.TimeScale = 0;
+        _panel.ShowPanel(new GameEnd { winnerClass = RoleClass.innocent, win = true, users = new() { Row("ann", RoleType.Doctor, RoleClass.innocent, true) } });
+        RunToEnd();
+        Assert.Single(_panel.cards);
+    }
+
+    [Fact]
     public void The_tutorial_form_shows_its_own_rows_in_the_same_way_and_the_buttons_lead_back()
     {
         _panel.ShowPanel(RoleClass.innocent, true, new[]
@@ -130,6 +140,11 @@ public sealed class GameEndPanelTests : IDisposable
         Assert.Equal(new[] { "Brindle", "Marrow", "Quillon" }, _panel.cards.Select(c => c.username!.Value));
         Assert.Equal(new[] { LobbyColor.White, LobbyColor.Blue, LobbyColor.Red }.Select(c => LobbyColorSetting.Instance.GetColor(c)), _panel.cards.Select(c => c.charBase!.Color));
         Assert.Equal(new[] { true, true, false }, _panel.cards.Select(c => c.crown!.Node.ActiveSelf));
+        // A small match sits in the middle of the panel.
+        _ui.Host.Step();
+        var middle = _panel.cards[1].Node.GetComponent<RectTransform>()!.Rect.Center;
+        var holder = _panel.winnersHolder!.GetComponent<RectTransform>()!.Rect.Center;
+        Assert.True(Vector2.Distance(middle, holder) < 2, $"the cards are centred on {middle}, the panel on {holder}");
 
         _panel.Node.Find("Card/BackToLobby")!.GetComponent<Button>()!.OnClick.Invoke();
         _panel.Node.Find("Card/EndLeave")!.GetComponent<Button>()!.OnClick.Invoke();

@@ -159,6 +159,21 @@ public class AudioMixerTests
 public class AudioMixerFaultTests
 {
     [Fact]
+    public void A_runaway_of_one_shots_keeps_the_newest_within_the_voice_limit_and_the_loop()
+    {
+        var host = new HeadlessHost(frameTime: 0.01);
+        var source = host.World.CreateNode("speaker").AddComponent(new AudioSource());
+        source.Clip = new AudioClip("loop", AudioMixer.DefaultSampleRate, new float[441]);
+        source.Loop = true;
+        source.Play();
+        for (int i = 0; i < 200; i++) source.PlayOneShot(new AudioClip("shot" + i, AudioMixer.DefaultSampleRate, new float[44100]));
+        Assert.Equal(AudioMixer.MaxVoices, host.World.Audio.VoiceCount);
+        Assert.NotNull(source.MainVoice); // the loop was kept
+        source.Stop();
+        Assert.Equal(0, host.World.Audio.VoiceCount);
+    }
+
+    [Fact]
     public void A_clip_that_cannot_load_ends_its_own_voice_and_the_others_play_on()
     {
         var host = new HeadlessHost(frameTime: 0.01);
