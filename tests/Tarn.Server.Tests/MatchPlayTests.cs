@@ -156,7 +156,8 @@ public class MatchPlayTests
     [InlineData(true)]
     public async Task A_disconnect_or_leave_at_night_kills_the_player_for_everyone_and_the_night_goes_on(bool leave)
     {
-        await using var test = await TestServer.StartAsync(new LocalServerOptions { MatchTimeScale = 0.1 });
+        // A dropped seat is held for the grace window, here far shorter than the night.
+        await using var test = await TestServer.StartAsync(new LocalServerOptions { MatchTimeScale = 0.1, RejoinGrace = TimeSpan.FromMilliseconds(100) });
         var bots = await StartAsync(test, Roles((RoleClass.impostor, RoleType.Cleaner, 1), (RoleClass.innocent, RoleType.Doctor, 4)), 5, roleUseDuration: "5");
         foreach (var bot in bots)
             await StateAsync(bot, State.NightTargetSelect);

@@ -191,6 +191,28 @@ public sealed class MatchServer
     }
 
     /// <summary>
+    /// Closes the match connection of a member of the lobby's running match, as a lost network
+    /// would (its seat is then held for the grace window); false when it has none.
+    /// </summary>
+    public bool DropPlayer(string lobbyId, Member member)
+    {
+        Room? room;
+        lock (_gate)
+            _byLobby.TryGetValue(lobbyId, out room);
+        if (room is null)
+            return false;
+        SocketIoServerSession? session;
+        lock (room.Lock)
+        {
+            int seat = room.Seats.FindIndex(s => s.Member == member);
+            if (seat < 0 || !room.Joined.TryGetValue(seat, out session))
+                return false;
+        }
+        session.Disconnect();
+        return true;
+    }
+
+    /// <summary>
     /// The full record of a finished match as JSON, for a player of it who presents one of the
     /// tokens it was given for that match; null otherwise (also while the match runs).
     /// </summary>
@@ -648,9 +670,6 @@ public sealed class MatchServer
                 _bySession.Remove(session.Id);
             _byLobby.Remove(room.LobbyId);
         }
-        // A finished match's full record is kept for its players; a match that did not end by the rules has none.
-        if (room.Engine is { Ended: true } finished && finished.FullRecord(room.LobbyId) is { } record)
-            _records.Add(room.LobbyId, record, room.Issued, finished, Now);
         foreach (var session in room.Joined.Values)
             WatchIdle(session);
         Interlocked.Increment(ref _ended);
@@ -658,5 +677,8 @@ public sealed class MatchServer
         _log.Info(Source, engine is { Ended: true }
             ? $"match of lobby {room.LobbyId} ended on day {engine.Day}, won by {engine.Winner}"
             : $"match of lobby {room.LobbyId} ended");
+        // A finished match's full record is kept for its players; a match that did not end by the rules has none.
+        if (engine is { Ended: true } && engine.FullRecord(room.LobbyId) is { } record)
+            _records.Add(room.LobbyId, record, room.Issued, engine, Now);
     }
 }
