@@ -46,7 +46,10 @@ public static class GameScene
 
         var clockNode = scene.CreateNode("Clock");
         var light = clockNode.AddComponent(new Light2D { Type = LightType.Global, Intensity = 1f });
-        game.clock = clockNode.AddComponent(new GameTimeController { globalLight = light, changeSpeed = 0.45f, tintedCamera = camera, dayBackground = VillageLayout.Meadow });
+        // The renderer tints the clear colour (the ground) with the global light already; the night
+        // turns the light deep blue.
+        game.clock = clockNode.AddComponent(new GameTimeController { globalLight = light, changeSpeed = 0.45f });
+        clockNode.AddComponent(new NightTint { globalLight = light });
         scene.CreateNode("Environment").AddComponent<GameEnviromentManager>();
 
         var village = VillageLayout.BuildScenery(scene.Root);

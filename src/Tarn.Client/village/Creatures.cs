@@ -458,13 +458,26 @@ public sealed class Gallows : Behaviour
     public void HideRope() => anim?.Play("hiderope", 1);
 }
 
-/// <summary>Sends the village's creatures home when night falls and out again when day breaks.</summary>
+/// <summary>
+/// Sends the village's creatures home when night falls and out again when day breaks. One per
+/// scene: a second one hands its creatures to the first and goes, so no creature is sent twice.
+/// </summary>
 public sealed class GameEnviromentManager : Behaviour
 {
     public List<IAIEntitiy> entities = new();
+    private static GameEnviromentManager? _live;
+
+    static GameEnviromentManager() => ClientState.RegisterReset(() => _live = null);
 
     protected override void Start()
     {
+        if (_live is { IsAlive: true } first && !first.IsDestroyPending && ReferenceEquals(first.Node.World, Node.World) && first != this)
+        {
+            foreach (var e in entities) if (!first.entities.Contains(e)) first.entities.Add(e);
+            Destroy();
+            return;
+        }
+        _live = this;
         if (entities.Count == 0) Collect();
         GameTimeController.OnGameTimeChanged += OnTime;
         // Without a clock, or by day, the creatures start out and about.
@@ -473,7 +486,11 @@ public sealed class GameEnviromentManager : Behaviour
             foreach (var e in entities) if (e is Bird) e.GoForWalk();
     }
 
-    protected override void OnDestroy() => GameTimeController.OnGameTimeChanged -= OnTime;
+    protected override void OnDestroy()
+    {
+        GameTimeController.OnGameTimeChanged -= OnTime;
+        if (ReferenceEquals(_live, this)) _live = null;
+    }
 
     /// <summary>Finds every creature of the scene.</summary>
     public void Collect()

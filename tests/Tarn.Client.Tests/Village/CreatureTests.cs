@@ -174,7 +174,10 @@ public class CreatureTests
         GamePlayer.RaiseBeforeHangMove(); // nobody listens any more: no error
 
         var log = new List<string>();
-        var keeper = f.World.CreateNode("keeper").AddComponent(new GameEnviromentManager { entities = { new Probe(log, "one"), new Probe(log, "two") } });
+        var one = new Probe(log, "one");
+        var keeper = f.World.CreateNode("keeper").AddComponent(new GameEnviromentManager { entities = { one } });
+        // A second keeper (the scene's and the village's) hands its creatures over: nobody is sent twice.
+        var second = f.World.CreateNode("keeper2").AddComponent(new GameEnviromentManager { entities = { one, new Probe(log, "two") } });
         var clock = f.World.CreateNode("clock").AddComponent(new GameTimeController { nightLight = 0.2f, dayLight = 1, changeSpeed = 10 });
         f.Host.Step();
         clock.MakeNight();
@@ -183,7 +186,8 @@ public class CreatureTests
         f.Host.Step(2);
         Assert.Equal(new[] { "one home", "two home", "one out", "two out" }, log);
         Assert.Empty(f.Errors);
-        Assert.NotNull(keeper);
+        Assert.True(keeper.IsAlive);
+        Assert.False(second.IsAlive);
     }
 
     private sealed class Probe(List<string> log, string name) : IAIEntitiy
