@@ -93,6 +93,13 @@ public class SpriteCoverageTests
                 int states = c.animator!.Controller!.Layers.Sum(l => l.States.Count);
                 Assert.Equal(states, c.Plan.Count);
             }
+
+            // The clip pages hold every villager clip and every house clip side by side.
+            var poses = world.ActiveScene.Root.GetComponentsInChildren<ClipPose>(includeInactive: true);
+            var villager = poses.Where(p => p.animator!.Controller == VillageClips.CharacterController).Select(p => p.state).ToHashSet();
+            Assert.Superset(Character.CharacterAnimationController.Clips.ToHashSet(), villager);
+            var house = poses.Where(p => p.animator!.Controller == VillageClips.HouseController).Select(p => (p.state, p.layer)).ToHashSet();
+            Assert.Superset(House.HouseAnimationController.Clips.Select(c => (c.clip, c.layer)).ToHashSet(), house);
         }
         finally
         {

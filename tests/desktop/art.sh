@@ -47,7 +47,7 @@ for png in "$OUT"/*.png; do
   dotnet "$DESKTOP" --check-png "$png" >/dev/null
   shots=$((shots + 1))
 done
-[ "$shots" -ge 13 ] || { echo "art: only $shots pictures"; exit 1; }
+[ "$shots" -ge 17 ] || { echo "art: only $shots pictures"; exit 1; }
 dotnet "$DESKTOP" --check-wav "$OUT/menu.wav"
 if grep -q "no sound device" "$OUT/device.log"; then echo "art: the file device was not opened:"; grep "sound" "$OUT/device.log"; exit 1; fi
 dotnet "$DESKTOP" --check-wav "$OUT/device.wav"

@@ -34,18 +34,16 @@ public static class ArtScene
     {
         GameSprites.RegisterAll();
         var cameraNode = scene.CreateNode("Main Camera");
-        cameraNode.AddComponent(new Camera { OrthographicSize = CameraSize, BackgroundColor = VillageLayout.Meadow });
+        var camera = cameraNode.AddComponent(new Camera { OrthographicSize = CameraSize, BackgroundColor = VillageLayout.Meadow });
         var light = scene.CreateNode("Global Light");
         var global = light.AddComponent(new Light2D { Type = LightType.Global, Intensity = 1 });
         var clock = light.AddComponent(new GameTimeController { globalLight = global });
-        light.AddComponent(new NightTint { globalLight = global });
+        light.AddComponent(new NightTint { globalLight = global, camera = camera });
         light.AddComponent(new NightSwitch { clock = clock });
 
         var canvas = Widgets.Canvas(scene, "Canvas");
         var sheet = Widgets.Place(canvas, "Sheet", 0, 0, SheetX * 2 + Columns * CellW, 720);
         Widgets.Panel(sheet, Color.FromHex("#1B2231").WithAlpha(0.96f)).RaycastTarget = false;
-        Widgets.Label(Widgets.Place(sheet, "Title", SheetX + 4, 8, 360, 36), "Text", "Tarn art", 26, Palette.Lantern);
-        var pageLabel = Widgets.Label(Widgets.Place(sheet, "PageLabel", 320, 14, 480, 28), "Text", "", 15, Widgets.Faint, TextAlignment.Right);
 
         var sprites = Sheet();
         var pages = new List<Node>();
@@ -56,11 +54,111 @@ public static class ArtScene
             for (int i = 0; i < perPage && start + i < sprites.Count; i++) Cell(page, sprites[start + i], i % Columns, i / Columns);
             pages.Add(page);
         }
-        sheet.AddComponent(new PageTurner { pages = pages, label = pageLabel });
 
         var labels = Widgets.Place(canvas, "Labels", 0, 0, 1280, 720);
         var world = scene.CreateNode("Review");
         Live(world, labels);
+
+        // Then every villager clip and every house clip side by side, each held at one moment.
+        var turner = scene.CreateNode("Pages").AddComponent(new PageTurner { pages = pages, sheetOnly = { sheet, labels, world } });
+        foreach (var _ in pages) { turner.worldPages.Add(null); turner.titles.Add(null); }
+        ClipSheet(scene, canvas, turner, "villager clips", VillagerPoses());
+        ClipSheet(scene, canvas, turner, "house clips", HousePoses());
+
+        Widgets.Label(Widgets.Place(canvas, "Title", SheetX + 4, 8, 360, 36), "Text", "Tarn art", 26, Palette.Lantern);
+        turner.label = Widgets.Label(Widgets.Place(canvas, "PageLabel", 320, 14, 480, 28), "Text", "", 15, Widgets.Faint, TextAlignment.Right);
+    }
+
+    /// <summary>One held pose of a clip: its label, what makes the posed object, and how far into the clip it is held.</summary>
+    private readonly record struct Pose(string Label, Func<Node, Vector2, Animator> Make, string State, int Layer, float At, (string, bool)[] Bools);
+
+    private static IEnumerable<Pose> VillagerPoses()
+    {
+        Animator Villager(Node parent, Vector2 at)
+        {
+            var villager = VillageTemplates.Villager.Instantiate<Character>(parent);
+            villager.Node.Position = at;
+            villager.Init(null, LobbyColor.Blue);
+            return villager.GetComponent<Animator>()!;
+        }
+        // The moment that tells each clip apart: the top of a jump, the fall's end, a fade half way.
+        static float At(string clip) => clip switch
+        {
+            Character.CharacterAnimationController.scaretext or Character.CharacterAnimationController.trapped => 0.14f,
+            Character.CharacterAnimationController.block or Character.CharacterAnimationController.lightningAshe => 0.15f,
+            Character.CharacterAnimationController.dietext or Character.CharacterAnimationController.crawltext
+                or Character.CharacterAnimationController.kiraDieAppear or Character.CharacterAnimationController.ghosttext => 0.98f,
+            Character.CharacterAnimationController.blametext => 0.3f,
+            "walk" => 0.25f,
+            _ => 0.4f,
+        };
+        foreach (var state in VillageClips.CharacterController.Layers[0].States)
+            yield return new Pose(state.Name, Villager, state.Name, 0, At(state.Name), []);
+    }
+
+    private static IEnumerable<Pose> HousePoses()
+    {
+        Animator MakeHouse(Node parent, Vector2 at)
+        {
+            var house = VillageTemplates.House(0).Instantiate<House>(parent);
+            house.Node.Position = at;
+            house.Node.LocalScale = new Vector2(0.72f, 0.72f);
+            house.InitForHTP("", LobbyColor.Red);
+            house.usernameLabel?.Node.SetActive(false);
+            return house.animator!;
+        }
+        static float At(string clip) => clip switch
+        {
+            House.HouseAnimationController.dooropen or House.HouseAnimationController.glassbreak or House.HouseAnimationController.trap
+                or House.HouseAnimationController.blamerblood or House.HouseAnimationController.placebomb or House.HouseAnimationController.tracepaint
+                or House.HouseAnimationController.jestercandleplacement => 0.98f,
+            House.HouseAnimationController.lightning => 0.18f,
+            House.HouseAnimationController.removetrap or House.HouseAnimationController.explode => 0.3f,
+            _ => 0.45f,
+        };
+        var candle = new[] { (House.HouseAnimationController.candlePlaced, true) };
+        foreach (var (clip, layer) in House.HouseAnimationController.Clips)
+        {
+            bool lit = clip is House.HouseAnimationController.jestercandleplacement or House.HouseAnimationController.jestercandlekill;
+            yield return new Pose(clip, MakeHouse, clip, layer, At(clip), lit ? candle : []);
+            // What an explosion leaves: the scorch and the broken window.
+            if (clip == House.HouseAnimationController.explode)
+                yield return new Pose(clip + " (after)", MakeHouse, clip, layer, 0.98f, []);
+        }
+    }
+
+    /// <summary>A page of held clips on a grid over the whole window, each named under it.</summary>
+    private static void ClipSheet(Scene scene, Node canvas, PageTurner turner, string title, IEnumerable<Pose> poses)
+    {
+        var list = poses.ToList();
+        int columns = list.Count > 20 ? 8 : 6;
+        int rows = (list.Count + columns - 1) / columns;
+        const float Top = 56, Bottom = 8;
+        float cellW = 1280f / columns, cellH = (720 - Top - Bottom) / rows;
+        float ppu = 720f / (2 * CameraSize);
+
+        var page = Widgets.Place(canvas, title, 0, 0, 1280, 720);
+        Widgets.Panel(Widgets.Place(page, "Bar", 0, 0, 1280, 48), Color.FromHex("#1B2231").WithAlpha(0.96f)).RaycastTarget = false;
+        var world = scene.CreateNode(title);
+        for (int i = 0; i < list.Count; i++)
+        {
+            var pose = list[i];
+            float x = (i % columns) * cellW, y = Top + (i / columns) * cellH;
+            // The object stands a little above the cell's middle, its name at the cell's foot.
+            var at = new Vector2((x + cellW / 2 - 640) / ppu, (360 - (y + cellH * 0.62f)) / ppu);
+            var holder = new Node(pose.Label);
+            world.AddChild(holder);
+            var animator = pose.Make(holder, at);
+            var posed = animator.Node.AddComponent(new ClipPose { animator = animator, state = pose.State, layer = pose.Layer, at = pose.At });
+            posed.bools.AddRange(pose.Bools);
+            var plate = Widgets.Place(page, pose.Label, x + 8, y + cellH - 26, cellW - 16, 22);
+            Widgets.Panel(plate, Color.FromHex("#10151F").WithAlpha(0.6f)).RaycastTarget = false;
+            var text = Widgets.Label(plate, "Text", pose.Label, 13, Palette.Mist, TextAlignment.Center);
+            text.Wrap = false;
+        }
+        turner.pages.Add(page);
+        turner.worldPages.Add(world);
+        turner.titles.Add(title);
     }
 
     private static void Cell(Node page, SpriteInfo sprite, int col, int row)
@@ -103,7 +201,9 @@ public static class ArtScene
             {
                 var house = VillageTemplates.House(0).Instantiate<House>(world);
                 house.Node.Position = new Vector2(3.2f, 0.2f);
-                house.InitForHTP("house", LobbyColor.Red);
+                house.InitForHTP("", LobbyColor.Red);
+                // The cycler's label names it; the plate would stay on screen when the page turns.
+                house.usernameLabel?.Node.SetActive(false);
                 return house.animator!;
             },
         });
@@ -165,7 +265,7 @@ public static class ArtScene
         var light = scene.CreateNode("Global Light");
         var global = light.AddComponent(new Light2D { Type = LightType.Global, Intensity = 1 });
         var clock = light.AddComponent(new GameTimeController { globalLight = global });
-        light.AddComponent(new NightTint { globalLight = global });
+        light.AddComponent(new NightTint { globalLight = global, camera = scene.Root.Find("Main Camera")?.GetComponent<Camera>() });
         light.AddComponent(new NightSwitch { clock = clock, startAtNight = true });
     }
 }

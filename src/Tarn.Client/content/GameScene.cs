@@ -47,15 +47,19 @@ public static class GameScene
         var clockNode = scene.CreateNode("Clock");
         var light = clockNode.AddComponent(new Light2D { Type = LightType.Global, Intensity = 1f });
         // The renderer tints the clear colour (the ground) with the global light already; the night
-        // turns the light deep blue.
+        // turns the light and the ground deep blue.
         game.clock = clockNode.AddComponent(new GameTimeController { globalLight = light, changeSpeed = 0.45f });
-        clockNode.AddComponent(new NightTint { globalLight = light });
+        clockNode.AddComponent(new NightTint { globalLight = light, camera = camera });
         scene.CreateNode("Environment").AddComponent<GameEnviromentManager>();
 
         var village = VillageLayout.BuildScenery(scene.Root);
         VillageLayout.Attach(game, village);
         game.houseTemplateFor = VillageTemplates.House;
-        game.rescanPaths = () => village.Grid.Scan();
+        game.rescanPaths = () =>
+        {
+            VillageLayout.Spokes(village, game.players);
+            village.Grid.Scan();
+        };
         VillageLabels.CanvasFor(scene.World);
         var houseCanvas = MatchTemplates.HouseCanvas(scene);
         game.houseControls = house => MatchTemplates.HouseControls(houseCanvas, house);

@@ -210,6 +210,7 @@ public static class VillageClips
         Clips.jestertext => VillageSprites.CandleProp,
         Clips.kirawrite => VillageSprites.Book,
         Clips.provoketext or Clips.ratintext or Clips.ratouttext => VillageSprites.Speech,
+        Clips.survivetext => VillageSprites.Shield,
         _ => null,
     };
 
@@ -249,10 +250,13 @@ public static class VillageClips
                 curves.AddRange(WholeFigureAlpha((0, 1), (1.2f, name == Clips.ghosttext ? 0.5f : 0)));
                 break;
             case Clips.scaretext:
+            case Clips.trapped:
+                // A startled jump and a shiver, eyes wide.
                 length = 0.9f;
                 curves.Add(Node("Figure/Body", "position.y", (0, 0), (0.12f, 0.22f), (0.3f, 0)));
                 curves.Add(Node("Figure/Body", "scale.x", (0, 1), (0.12f, 0.85f), (0.3f, 1.1f), (0.45f, 1)));
                 curves.Add(Node("Figure/Body", "rotation", (0.3f, 0), (0.4f, -8), (0.5f, 8), (0.6f, -8), (0.7f, 0)));
+                curves.Add(Sprite("Figure/Body/Face", (0, VillageSprites.FaceShock), (0.8f, VillageSprites.Face)));
                 break;
             case Clips.block:
             case Clips.lightningAshe:

@@ -11,7 +11,7 @@ namespace Tarn.Client.Content;
 /// </summary>
 public static class VillageLayout
 {
-    public static readonly Color Meadow = Color.FromHex("#86BE63");
+    public static readonly Color Meadow = Color.FromHex("#98C46A");
     public static readonly Color PathColor = Color.FromHex("#E3C98F");
     public static readonly Vector2 LakeCenter = new(0, -0.45f);
     public static readonly Vector2 LakeRadii = new(2.85f, 1.2f);
@@ -124,11 +124,15 @@ public static class VillageLayout
     }
 
     /// <summary>Short paths from every house's door to its spot on the ring; call once the houses stand.</summary>
-    public static void Spokes(Village village)
+    public static void Spokes(Village village) => Spokes(village, village.Players);
+
+    /// <summary>The paths of <paramref name="players"/>' houses; a house's earlier path is replaced.</summary>
+    public static void Spokes(Village village, IEnumerable<GamePlayer> players)
     {
         var ground = village.Root.Find("Ground") ?? village.Root;
-        foreach (var p in village.Players)
+        foreach (var p in players)
         {
+            ground.Find("Spoke" + p.id)?.Destroy();
             var wp = p.house.waypointController;
             var from = p.house.Node.Position + wp.GetFirstPoint(WaypointEnum.DoorFront).position;
             var to = p.house.Node.Position + wp.GetFirstPoint(WaypointEnum.MeetPoint).position;

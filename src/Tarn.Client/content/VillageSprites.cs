@@ -73,6 +73,7 @@ public static class VillageSprites
     public const string Face = "villager-face";
     public const string FaceBlink = "villager-face-blink";
     public const string FaceDead = "villager-face-dead";
+    public const string FaceShock = "villager-face-shock";
     public const string Foot = "villager-foot";
     public const string Knife = "villager-knife";
     public const string Broom = "villager-broom";
@@ -84,6 +85,7 @@ public static class VillageSprites
     public const string PaintBucket = "villager-paint-bucket";
     public const string CandleProp = "villager-candle";
     public const string Speech = "villager-speech";
+    public const string Shield = "villager-shield";
 
     public const string Lake = "village-lake";
     public const string Island = "village-island";
@@ -137,6 +139,7 @@ public static class VillageSprites
         yield return S(Face, 44, 24);
         yield return S(FaceBlink, 44, 24);
         yield return S(FaceDead, 44, 24);
+        yield return S(FaceShock, 44, 24);
         yield return S(Foot, 20, 14);
         yield return S(Knife, 28, 40, new Vector2(0.5f, 0.1f));
         yield return S(Broom, 28, 72, new Vector2(0.5f, 0.1f));
@@ -148,6 +151,7 @@ public static class VillageSprites
         yield return S(PaintBucket, 32, 36, bottom);
         yield return S(CandleProp, 16, 36, bottom);
         yield return S(Speech, 40, 36, bottom);
+        yield return S(Shield, 32, 38);
 
         yield return S(Lake, 820, 360);
         yield return S(Island, 200, 120);

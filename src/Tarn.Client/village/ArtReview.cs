@@ -70,10 +70,20 @@ public sealed class ClipCycler : Behaviour
     }
 }
 
-/// <summary>Pages of a sprite sheet shown one at a time: the arrow keys turn them, and they turn by themselves.</summary>
+/// <summary>
+/// Pages of a review sheet shown one at a time: the arrow keys turn them, and they turn by
+/// themselves. A page may bring a part of the world with it (<see cref="worldPages"/>, same
+/// index); while such a page shows, <see cref="sheetOnly"/> (the sheet's backdrop, the live
+/// objects) is hidden.
+/// </summary>
 public sealed class PageTurner : Behaviour
 {
     public List<Node> pages = new();
+    /// <summary>The page's own objects in the world, or none; shown with their page.</summary>
+    public List<Node?> worldPages = new();
+    public List<Node> sheetOnly = new();
+    /// <summary>Each page's title; "sprites i / n" when none is given.</summary>
+    public List<string?> titles = new();
     public Text? label;
     public float seconds = 6f;
     public bool auto = true;
@@ -89,8 +99,18 @@ public sealed class PageTurner : Behaviour
         if (pages.Count == 0) return;
         _page = ((page % pages.Count) + pages.Count) % pages.Count;
         for (int i = 0; i < pages.Count; i++) pages[i].SetActive(i == _page);
+        bool own = false;
+        for (int i = 0; i < worldPages.Count; i++)
+        {
+            if (worldPages[i] is not { } world) continue;
+            world.SetActive(i == _page);
+            own |= i == _page;
+        }
+        foreach (var n in sheetOnly) n.SetActive(!own);
         _left = seconds;
-        if (label != null) label.Value = $"sprites {_page + 1} / {pages.Count}  (← →)   N: night / day";
+        int sprites = pages.Count - titles.Count(t => t != null);
+        string title = _page < titles.Count && titles[_page] is { } t ? t : $"sprites {_page + 1} / {sprites}";
+        if (label != null) label.Value = $"{title}  (← →)   N: night / day";
     }
 
     protected override void Update()
@@ -101,6 +121,37 @@ public sealed class PageTurner : Behaviour
         if (!auto) return;
         _left -= Time.UnscaledDeltaTime;
         if (_left <= 0) Show(_page + 1);
+    }
+}
+
+/// <summary>Holds an animator at one point of one of its states, for a sheet of clips side by side.</summary>
+public sealed class ClipPose : Behaviour
+{
+    public Animator? animator;
+    public string state = "";
+    public int layer;
+    /// <summary>How far into the clip the pose is taken (0 start, 1 end).</summary>
+    public float at = 0.55f;
+    /// <summary>Parameters set before the state plays (a variant of a clip).</summary>
+    public List<(string name, bool value)> bools = new();
+    private int _frames;
+
+    protected override void Start() => Pose();
+
+    /// <summary>The pose is taken again once the first frames have run, after the other starts.</summary>
+    protected override void Update()
+    {
+        if (++_frames == 2) Pose();
+    }
+
+    private void Pose()
+    {
+        animator ??= GetComponent<Animator>();
+        if (animator?.Controller == null) return;
+        foreach (var (name, value) in bools) if (animator.HasParameter(name)) animator.SetBool(name, value);
+        animator.Speed = 1;
+        animator.Play(state, layer, at);
+        animator.Speed = 0;
     }
 }
 

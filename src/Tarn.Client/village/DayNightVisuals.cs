@@ -27,6 +27,11 @@ public sealed class LightSettings : SingletonAsset<LightSettings>
     public float globalNightLightIntensity = 0.62f;
     /// <summary>The global light's colour at full night (white by day).</summary>
     public Color nightTint = Color.FromHex("#7C8FD6");
+    /// <summary>
+    /// The ground's own colour at full night, before the night light darkens it: moonlit, so the
+    /// meadow reads deep blue rather than dark green.
+    /// </summary>
+    public Color nightGround = Color.FromHex("#587D98");
 
     static LightSettings() => ClientState.RegisterReset(() => GameTimeController.LightSettings = null);
 
@@ -37,17 +42,24 @@ public sealed class LightSettings : SingletonAsset<LightSettings>
 
 /// <summary>
 /// Turns the global light from white by day to <see cref="LightSettings.nightTint"/> at night as
-/// the clock fades it; the clock itself moves the intensity.
+/// the clock fades it; the clock itself moves the intensity. With a <see cref="camera"/>, its
+/// background (the ground, which the renderer tints with the same light) turns from its day
+/// colour to <see cref="nightGround"/> with it.
 /// </summary>
 public sealed class NightTint : Behaviour
 {
     public Light2D? globalLight;
     public Color night = LightSettings.Instance.nightTint;
     public Color day = Color.White;
+    public Camera? camera;
+    public Color nightGround = LightSettings.Instance.nightGround;
+    /// <summary>The camera's background by day; taken from the camera when not given.</summary>
+    public Color? dayGround;
 
     protected override void Start()
     {
         globalLight ??= GetComponent<Light2D>();
+        if (camera != null) dayGround ??= camera.BackgroundColor;
         GameTimeController.onGlobalLightningChanged += OnLight;
     }
 
@@ -55,7 +67,9 @@ public sealed class NightTint : Behaviour
 
     public void Apply(float daylight)
     {
-        if (globalLight != null) globalLight.Color = Color.Lerp(night, day, Math.Clamp(daylight, 0, 1)).WithAlpha(1);
+        float t = Math.Clamp(daylight, 0, 1);
+        if (globalLight != null) globalLight.Color = Color.Lerp(night, day, t).WithAlpha(1);
+        if (camera != null && dayGround is { } ground) camera.BackgroundColor = Color.Lerp(nightGround, ground, t).WithAlpha(1);
     }
 
     private void OnLight(float intensity, float daylight) => Apply(daylight);

@@ -72,6 +72,7 @@ internal static class VillagePainters
         R(VillageSprites.Face, (c, w, h) => Face(c, w, h, 0));
         R(VillageSprites.FaceBlink, (c, w, h) => Face(c, w, h, 1));
         R(VillageSprites.FaceDead, (c, w, h) => Face(c, w, h, 2));
+        R(VillageSprites.FaceShock, (c, w, h) => Face(c, w, h, 3));
         R(VillageSprites.Foot, (c, w, h) => Oval(c, w / 2, h / 2, w / 2 - 1.5f, h / 2 - 1.5f, SKColors.White, new SKColor(0xB0, 0xB0, 0xB0)));
         R(VillageSprites.Knife, Knife);
         R(VillageSprites.Broom, Broom);
@@ -83,6 +84,7 @@ internal static class VillagePainters
         R(VillageSprites.PaintBucket, Bucket);
         R(VillageSprites.CandleProp, Candle);
         R(VillageSprites.Speech, Speech);
+        R(VillageSprites.Shield, Shield);
         R(VillageSprites.Lake, Lake);
         R(VillageSprites.Island, Island);
         R(VillageSprites.Bridge, Bridge);
@@ -438,12 +440,19 @@ internal static class VillagePainters
                 case 1:
                     Line(c, x - 5, ly + 1, x + 5, ly + 1, 2.5f, ink);
                     break;
+                case 3:
+                    // Startled: wide eyes, small pupils.
+                    Oval(c, x, ly - 1, 6.5f, 8, SKColors.White, ink, 2f);
+                    Dot(c, x, ly - 1, 2.2f, ink);
+                    break;
                 default:
                     Line(c, x - 4, ly - 4, x + 4, ly + 4, 2.5f, ink);
                     Line(c, x - 4, ly + 4, x + 4, ly - 4, 2.5f, ink);
                     break;
             }
         }
+        // A small open mouth when startled.
+        if (look == 3) Oval(c, w / 2, h * 0.84f, 3.2f, 2.8f, new SKColor(0x6A, 0x22, 0x2A), ink, 1.5f);
         // Rosy cheeks.
         if (look != 2)
         {
@@ -492,6 +501,24 @@ internal static class VillagePainters
     {
         Poly(c, new SKColor(0x9A, 0xA0, 0xA8), new SKColor(0x5A, 0x60, 0x68), 4, 10, w - 4, 10, w - 8, h - 2, 8, h - 2);
         Oval(c, w / 2, 10, w / 2 - 4, 5, new SKColor(0x8E, 0x4F, 0xD1), new SKColor(0x5A, 0x60, 0x68), 2f);
+    }
+
+    /// <summary>The survivor's shield: steel with a lighter band and a warm brass rim.</summary>
+    private static void Shield(SKCanvas c, float w, float h)
+    {
+        using var path = new SKPath();
+        path.MoveTo(4, 5);
+        path.QuadTo(w / 2, 1, w - 4, 5);
+        path.LineTo(w - 4, h * 0.45f);
+        path.QuadTo(w - 6, h * 0.8f, w / 2, h - 2);
+        path.QuadTo(6, h * 0.8f, 4, h * 0.45f);
+        path.Close();
+        using var shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(w, h), new[] { new SKColor(0xB8, 0xC6, 0xD6), new SKColor(0x6E, 0x82, 0x9A) }, null, SKShaderTileMode.Clamp);
+        using var fill = new SKPaint { Shader = shader, IsAntialias = true };
+        c.DrawPath(path, fill);
+        Line(c, w / 2, 6, w / 2, h - 6, 5, new SKColor(0xE8, 0xEE, 0xF4, 0xC0));
+        using var rim = new SKPaint { Color = new SKColor(0xB0, 0x84, 0x3A), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 3 };
+        c.DrawPath(path, rim);
     }
 
     private static void Speech(SKCanvas c, float w, float h)

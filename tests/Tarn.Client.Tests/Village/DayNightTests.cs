@@ -139,6 +139,25 @@ public class DayNightTests
     }
 
     [Fact]
+    public void The_night_turns_the_light_and_the_ground_blue_and_the_day_brings_both_back()
+    {
+        using var c = new Clock();
+        var meadow = Color.FromHex("#98C46A");
+        var camera = c.Add(new Camera { BackgroundColor = meadow });
+        var tint = c.Time.Node.AddComponent(new NightTint { globalLight = c.Global, camera = camera });
+        c.F.Host.Step();
+        c.Night();
+        Assert.Equal(tint.night.WithAlpha(1), c.Global.Color);
+        Assert.Equal(tint.nightGround.WithAlpha(1), camera.BackgroundColor);
+        // What the window shows: the ground under the night light is blue first, and dark.
+        var shown = camera.BackgroundColor * c.Global.Color * c.Global.Intensity;
+        Assert.True(shown.B > shown.G && shown.G > shown.R && shown.B < 0.5f, $"night ground {shown}");
+        c.Day();
+        Assert.Equal(Color.White, c.Global.Color);
+        Assert.Equal(meadow, camera.BackgroundColor);
+    }
+
+    [Fact]
     public void A_fader_restarts_from_the_current_colour_never_overshoots_and_an_instant_change_keeps_its_progress()
     {
         using var f = new ClientFixture(frameTime: 0.1);

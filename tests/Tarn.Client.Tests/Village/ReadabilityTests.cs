@@ -31,11 +31,11 @@ public class ReadabilityTests
         float response = villager.Find("Figure/Body")!.GetComponent<SpriteRenderer>()!.GlobalLightResponse;
         var settings = LightSettings.Instance;
         var night = settings.nightTint * settings.globalNightLightIntensity;
-        var lights = new[] { ("day", Color.White, Color.White), ("night", night, Color.Lerp(Color.White, night, response)) };
+        var lights = new[] { ("day", Color.White, Color.White, VillageLayout.Meadow), ("night", night, Color.Lerp(Color.White, night, response), settings.nightGround) };
         var colors = Enum.GetValues<LobbyColor>().Where(c => c != LobbyColor.Unknown).Select(c => (c, LobbyColorSetting.Instance.GetColor(c))).Where(p => p.Item2.A > 0).ToList();
         Assert.True(colors.Count >= 15);
 
-        foreach (var (name, ground, figure) in lights)
+        foreach (var (name, ground, figure, meadow) in lights)
         {
             for (int i = 0; i < colors.Count; i++)
             {
@@ -47,7 +47,7 @@ public class ReadabilityTests
                     Assert.True(d > 15, $"{colors[i].c} and {colors[j].c} are alike at {name} (ΔE {d:F1})");
                 }
                 // A villager on the meadow or the path (which the night darkens in full).
-                foreach (var (groundName, g) in new[] { ("meadow", VillageLayout.Meadow), ("path", VillageLayout.PathColor) })
+                foreach (var (groundName, g) in new[] { ("meadow", meadow), ("path", VillageLayout.PathColor) })
                 {
                     double d = DeltaE(a, g * ground);
                     Assert.True(d > 12, $"{colors[i].c} fades into the {groundName} at {name} (ΔE {d:F1})");
