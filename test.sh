@@ -88,10 +88,22 @@ smoke() {
 smoke boot
 # A player who has seen the tutorial boots into the menu.
 SMOKE_USER_DATA='{"keys":["howtoplayshowed"],"values":[true]}' smoke menu --smoke-after 5
-smoke gallery --scene gallery
-smoke village --scene village --smoke-after 3
+# The gallery and the village are also drawn without the layer cache and sprite trimming: the two must agree.
+smoke gallery --scene gallery --compare-plain
+smoke village --scene village --smoke-after 3 --compare-plain
 smoke actionlog --scene actionlog --smoke-after 4
 smoke endpanel --scene endpanel --smoke-after 6
+
+# --- the match village at night, as the draw benchmark shows it, drawn with and without the layer cache
+log "desktop: the village bench scene at night, cached and plain"
+if xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$DESKTOP" --bench-village 13 --frames 40 --night \
+     --bench-shot "$ART/village-night.png" >"$ART/bench-village-night.log" 2>&1; then
+  grep -E '^compare|^bench-village' "$ART/bench-village-night.log" || true
+  passed=$((passed + 1))
+else
+  echo "the village bench scene failed:"; tail -20 "$ART/bench-village-night.log" || true
+  failed=$((failed + 1))
+fi
 
 # --- the menu end to end in the window, driven by a script of clicks and keys
 log "desktop e2e: the menu script and a whole match"

@@ -40,6 +40,16 @@ internal sealed record DesktopOptions
     public string? Updates { get; init; }
     /// <summary>The WAV file that receives everything the game played, mixed.</summary>
     public string? AudioOut { get; init; }
+    /// <summary>The smoke frame is also drawn without the layer cache, written beside it, and the run fails when the two differ.</summary>
+    public bool ComparePlain { get; init; }
+    /// <summary>Where --bench-village writes a picture of the village (and of the same frame drawn plainly).</summary>
+    public string? BenchShot { get; init; }
+    /// <summary>--bench-village draws the village at night instead of at dusk.</summary>
+    public bool Night { get; init; }
+    /// <summary>Each frame is updated only after the last one was shown (no update while the last frame is rasterized).</summary>
+    public bool SerialFrames { get; init; }
+    /// <summary>Every frame is drawn whole, even where the back buffer still holds the last one.</summary>
+    public bool WholeFrames { get; init; }
 
     public const int DefaultBenchFrames = 600;
     public const int DefaultSmokeFrames = 30;
@@ -63,6 +73,8 @@ internal static class CommandLine
           --headless             run without a window until SIGINT/SIGTERM
           --smoke FILE           draw a few frames, write the window as PNG to FILE, exit
           --smoke-after S        with --smoke: take the picture after S seconds of game time
+          --compare-plain        with --smoke: also draw that frame without the layer cache and sprite trimming,
+                                 write it beside FILE as FILE-plain.png, and fail when the two pictures differ
           --script FILE          run the steps in FILE against the window (clicks, typing, waits, screenshots), exit 0 if all pass
           --script-out DIR       with --script: folder for its screenshots and its failure picture (default: the current folder)
           --audio-out FILE.wav   write everything the game plays, mixed, to a WAV file
@@ -71,7 +83,14 @@ internal static class CommandLine
           --bench-sprites N      draw N moving sprites without vsync and print frames per second
           --bench-chat N         scroll a chat list of N rich-text lines without vsync and print the UI cost per frame
           --bench-village N      draw the village of N players at dusk with the chat open, and the empty window before it, and print both
+          --night                with --bench-village: the village at night
+          --bench-shot FILE      with --bench-village: write a frame of the village to FILE (and drawn plainly to FILE-plain.png;
+                                 the run fails when the two differ)
           --frames F             frames measured by --bench-sprites, --bench-chat or --bench-village (per phase; default 600)
+          --serial-frames        update each frame only after the last one is shown (by default the next frame's
+                                 update runs while the graphics driver still draws the last one)
+          --whole-frames         draw every frame whole (by default, when the driver keeps the back buffer
+                                 between frames, only what changed is drawn again)
           -h, --help             show this help
         """ + "\n\n" + InputScript.Help;
 
@@ -231,6 +250,27 @@ internal static class CommandLine
                     if (!TryCount(v, allowZero: false, out var players)) return Bad($"--bench-village needs a whole number above 0, not '{v}'");
                     o = o with { BenchVillage = players };
                     break;
+                case "--compare-plain":
+                    if (inline != null) return Bad($"{arg} takes no value");
+                    o = o with { ComparePlain = true };
+                    break;
+                case "--serial-frames":
+                    if (inline != null) return Bad($"{arg} takes no value");
+                    o = o with { SerialFrames = true };
+                    break;
+                case "--whole-frames":
+                    if (inline != null) return Bad($"{arg} takes no value");
+                    o = o with { WholeFrames = true };
+                    break;
+                case "--night":
+                    if (inline != null) return Bad($"{arg} takes no value");
+                    o = o with { Night = true };
+                    break;
+                case "--bench-shot":
+                    if ((v = Value(out err)) == null) return Bad(err!);
+                    if (!v.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return Bad($"--bench-shot needs a file name ending in .png, not '{v}'");
+                    o = o with { BenchShot = v };
+                    break;
                 case "--frames":
                     if ((v = Value(out err)) == null) return Bad(err!);
                     if (!TryCount(v, allowZero: false, out var f)) return Bad($"--frames needs a whole number above 0, not '{v}'");
@@ -243,6 +283,8 @@ internal static class CommandLine
         }
         if (framesGiven && mode is not (RunMode.BenchSprites or RunMode.BenchChat or RunMode.BenchVillage)) return Bad("--frames only goes with --bench-sprites, --bench-chat or --bench-village");
         if (smokeAfterGiven && mode != RunMode.Smoke) return Bad("--smoke-after only goes with --smoke");
+        if (o.ComparePlain && mode != RunMode.Smoke) return Bad("--compare-plain only goes with --smoke");
+        if ((o.Night || o.BenchShot != null) && mode != RunMode.BenchVillage) return Bad($"{(o.Night ? "--night" : "--bench-shot")} only goes with --bench-village");
         if (scriptOutGiven && mode != RunMode.Script) return Bad("--script-out only goes with --script");
         if (o.Updates != null && o.Master != null) return Bad("--updates needs the local server, not --master");
         if (o.AudioOut != null && mode is RunMode.CheckPng or RunMode.CheckWav or RunMode.BenchSprites or RunMode.BenchChat or RunMode.BenchVillage or RunMode.Help)

@@ -152,7 +152,7 @@ public static class DesktopMain
         {
             RunMode.BenchSprites => w => BenchScene.Install(w, o.BenchSprites),
             RunMode.BenchChat => w => ChatBenchScene.Install(w, o.BenchChat),
-            RunMode.BenchVillage => w => VillageBenchScene.Install(w, o.BenchVillage, o.BenchFrames),
+            RunMode.BenchVillage => w => VillageBenchScene.Install(w, o.BenchVillage, o.BenchFrames, o.Night),
             _ => w => ClientApp.Install(w, ToClientOptions(o, headless: false)),
         };
         var setup = new GameSetup(world, install, Path.Combine(dataDir, "cache"),
@@ -161,7 +161,12 @@ public static class DesktopMain
             SmokeFrames: o.SmokeFrames,
             SmokeAfter: o.SmokeAfter,
             BenchFrames: !bench ? 0 : o.Mode == RunMode.BenchVillage ? VillageBenchScene.TotalFrames(o.BenchFrames) : o.BenchFrames,
-            Script: script);
+            Script: script,
+            OverlapFrames: !o.SerialFrames,
+            WholeFrames: o.WholeFrames,
+            ComparePlain: o.ComparePlain,
+            BenchShot: o.BenchShot,
+            BenchShotFrame: VillageBenchScene.ShotFrame);
 
         TarnGame game;
         try
@@ -172,6 +177,7 @@ public static class DesktopMain
         {
             return WindowFailed(e);
         }
+        if (o.Mode == RunMode.BenchVillage) VillageBenchScene.DrawWhole = whole => game.DrawWholeFrames = whole;
         // Registered after the window exists, so that the windowing layer's own handlers are replaced.
         using var signals = QuitOnSignals(world);
         using (game)
@@ -195,6 +201,11 @@ public static class DesktopMain
                 Console.Error.WriteLine("Tarn.Desktop: the window closed before the smoke frame was written");
                 return 1;
             }
+            if (game.PlainDiffers)
+            {
+                Console.Error.WriteLine("Tarn.Desktop: the frame drawn with the layer cache differs from the frame drawn without it");
+                return 1;
+            }
             if (script != null)
             {
                 if (game.ScriptStatus == ScriptStatus.Running) Console.Error.WriteLine("Tarn.Desktop: the window closed before the script ended");
@@ -204,7 +215,7 @@ public static class DesktopMain
                 return o.Mode switch
                 {
                     RunMode.BenchChat => ReportChatBench(o, game),
-                    RunMode.BenchVillage => VillageBenchScene.Report(o.BenchVillage, o.BenchFrames, game),
+                    RunMode.BenchVillage => VillageBenchScene.Report(o.BenchVillage, o.BenchFrames, o.Night, game),
                     _ => ReportBench(o, game),
                 };
         }

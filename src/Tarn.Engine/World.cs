@@ -342,6 +342,9 @@ public sealed class World
     }
 
     /// <summary>Walks every live node (scene and persistent) depth-first.</summary>
+    /// <summary>Cameras whose OnEnable ran and OnDisable did not (see <see cref="Camera.Main"/>).</summary>
+    internal List<Camera> EnabledCameras { get; } = new();
+
     public void VisitNodes(Action<Node> visit)
     {
         Visit(ActiveScene.Root, visit);

@@ -35,6 +35,10 @@ public static class Gallery
     };
 
     /// <summary>Line <paramref name="i"/> of a made-up chat: a coloured bold name at reduced alpha, then the message kept literal.</summary>
+    /// <summary>The message alone of chat line <paramref name="i"/> (no name, no markup), for a chat that shows its speaker itself.</summary>
+    public static string ChatMessage(int i) =>
+        Messages[(i * 7 + 3) % Messages.Length].Replace("<noparse>", "").Replace("</noparse>", "") + " #" + i.ToString(CultureInfo.InvariantCulture);
+
     public static string ChatLine(int i)
     {
         int s = i % Speakers.Length;

@@ -72,7 +72,7 @@ public static class VillageScene
         for (int i = 0; i < chatLines; i++)
         {
             var speaker = SampleNames[i % SampleNames.Length];
-            chat.AddText((LobbyColor)(i % 15), ChatController.DisplayText(new Member("c" + i, speaker, null, null, default), Gallery.ChatLine(i)), ChatType.Alive, speaker);
+            chat.AddText((LobbyColor)(i % 15), ChatController.DisplayText(new Member("c" + i, speaker, null, null, default), Gallery.ChatMessage(i)), ChatType.Alive, speaker);
         }
         if (hidden)
         {

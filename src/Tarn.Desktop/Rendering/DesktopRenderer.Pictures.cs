@@ -17,6 +17,8 @@ internal sealed partial class DesktopRenderer
     private sealed class PictureTexture
     {
         public required Texture2D Texture;
+        /// <summary>The texture's number among the quads' textures (never given to another).</summary>
+        public int Slot;
         public int Version = -1;
         public long LastDrawn;
         public byte[]? Staging;
@@ -24,6 +26,8 @@ internal sealed partial class DesktopRenderer
 
     private readonly Dictionary<Picture, PictureTexture> _pictures = new(ReferenceEqualityComparer.Instance);
     private readonly List<Picture> _stalePictures = new();
+    private readonly Dictionary<int, Texture2D> _pictureSlots = new();
+    private int _nextPictureSlot;
     private long _frame;
 
     void IUiTarget.RawImage(RawImage image, Rect px, float alpha)
@@ -37,7 +41,8 @@ internal sealed partial class DesktopRenderer
             DrawSolid(px, color);
             return;
         }
-        var tex = PictureTextureOf(picture);
+        var entry = PictureTextureOf(picture);
+        var tex = entry.Texture;
 
         float x = px.X, y = px.Y, w = px.Width, h = px.Height;
         if (image.PreserveAspect)
@@ -46,40 +51,29 @@ internal sealed partial class DesktopRenderer
             if (w / h > aspect) { float nw = h * aspect; x += (w - nw) / 2; w = nw; }
             else { float nh = w / aspect; y += (h - nh) / 2; h = nh; }
         }
-        if (!image.Smooth)
-        {
-            // Sampler state belongs to the batch: draw this one in a batch of its own.
-            EndUi();
-            _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, Scissored);
-            _uiBatchOpen = true;
-        }
-        _batch.Draw(tex, new XnaVector2(x, y), new XnaRect(0, 0, picture.Width, picture.Height), color, 0, XnaVector2.Zero,
-            new XnaVector2(w / picture.Width, h / picture.Height), SpriteEffects.None, 0);
-        if (!image.Smooth)
-        {
-            EndUi();
-            BeginUi();
-        }
+        Add(TextureIds.Picture + entry.Slot, tex, new XnaVector2(x, y), new XnaRect(0, 0, picture.Width, picture.Height), color, 0, XnaVector2.Zero,
+            new XnaVector2(w / picture.Width, h / picture.Height), SpriteEffects.None, point: !image.Smooth, version: entry.Version);
     }
 
-    private Texture2D PictureTextureOf(Picture picture)
+    private PictureTexture PictureTextureOf(Picture picture)
     {
         if (!_pictures.TryGetValue(picture, out var entry))
         {
             entry = new PictureTexture { Texture = new Texture2D(_device, picture.Width, picture.Height, false, SurfaceFormat.Color) };
+            entry.Slot = _nextPictureSlot++;
+            _pictureSlots[entry.Slot] = entry.Texture;
             _pictures[picture] = entry;
         }
         entry.LastDrawn = _frame;
         if (entry.Version != picture.Version)
         {
-            // The batch reads textures when it ends; this one changes now, so what was queued goes first.
-            if (entry.Version >= 0 && _uiBatchOpen) { EndUi(); BeginUi(); }
+            // The frame is written down before anything is drawn, so every quad of this frame sees the new pixels.
             entry.Staging ??= new byte[picture.Pixels.Length];
             Premultiplied(picture.Pixels, entry.Staging);
             entry.Texture.SetData(entry.Staging);
             entry.Version = picture.Version;
         }
-        return entry.Texture;
+        return entry;
     }
 
     private static void Premultiplied(byte[] straight, byte[] into)
@@ -112,7 +106,9 @@ internal sealed partial class DesktopRenderer
             if (_frame - entry.LastDrawn > PictureKeepFrames) _stalePictures.Add(picture);
         foreach (var picture in _stalePictures)
         {
-            _pictures[picture].Texture.Dispose();
+            var entry = _pictures[picture];
+            entry.Texture.Dispose();
+            _pictureSlots.Remove(entry.Slot);
             _pictures.Remove(picture);
         }
         _stalePictures.Clear();
@@ -122,5 +118,6 @@ internal sealed partial class DesktopRenderer
     {
         foreach (var entry in _pictures.Values) entry.Texture.Dispose();
         _pictures.Clear();
+        _pictureSlots.Clear();
     }
 }

@@ -10,19 +10,16 @@ using Color = Tarn.Engine.Color;
 namespace Tarn.Desktop.Rendering;
 
 /// <summary>
-/// The canvases, as the UI walk says: clips become the scissor rectangle (the batch is
-/// flushed when the clip changes); images with their slicing, fill, aspect, tint, scale and
-/// rotation; carets and selections as solid rectangles; glyphs from the atlas pages, uploaded
-/// row bands at a time.
+/// The canvases, as the UI walk says: clips become each quad's scissor rectangle; images with
+/// their slicing, fill, aspect, tint, scale and rotation; carets and selections as solid
+/// rectangles; glyphs from the atlas pages, uploaded row bands at a time. Each child of a
+/// canvas's root is a group of its own.
 /// </summary>
 internal sealed partial class DesktopRenderer : IUiTarget
 {
-    private static readonly RasterizerState Scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true, Name = "Scissored" };
-
     private readonly List<Texture2D> _glyphTextures = new();
     private readonly List<int> _glyphVersions = new();
     private UiWalker? _walker;
-    private bool _uiBatchOpen;
 
     /// <summary>Glyph quads submitted (for the benchmark and tests).</summary>
     public long GlyphsDrawn { get; private set; }
@@ -32,34 +29,22 @@ internal sealed partial class DesktopRenderer : IUiTarget
         var canvases = _collector.Canvases;
         if (canvases.Count == 0) return;
         _walker ??= new UiWalker(Text);
-        _device.ScissorRectangle = new XnaRect(0, 0, _width, _height);
-        BeginUi();
+        _clip = new PixelRect(0, 0, _width, _height);
         _walker.Draw(canvases, _width, _height, this);
-        EndUi();
-    }
-
-    private void BeginUi()
-    {
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, Scissored);
-        _uiBatchOpen = true;
-    }
-
-    private void EndUi()
-    {
-        if (!_uiBatchOpen) return;
-        UploadGlyphPages();
-        _batch.End();
-        _uiBatchOpen = false;
+        Group(null);
+        _clip = new PixelRect(0, 0, _width, _height);
     }
 
     void IUiTarget.SetClip(Rect clip)
     {
-        EndUi();
         int x = (int)MathF.Floor(Math.Max(0, clip.X)), y = (int)MathF.Floor(Math.Max(0, clip.Y));
         int r = (int)MathF.Ceiling(Math.Min(_width, clip.Right)), b = (int)MathF.Ceiling(Math.Min(_height, clip.Bottom));
-        _device.ScissorRectangle = new XnaRect(x, y, Math.Max(0, r - x), Math.Max(0, b - y));
-        BeginUi();
+        _clip = new PixelRect(x, y, Math.Max(0, r - x), Math.Max(0, b - y));
     }
+
+    void IUiTarget.BeginGroup(Node node) => Group(node);
+
+    void IUiTarget.EndGroup() => Group(null);
 
     void IUiTarget.Image(Image image, RectTransform rt, Rect pixels, float scale, float alpha) => DrawImage(image, rt, pixels, scale, alpha);
 
@@ -70,7 +55,7 @@ internal sealed partial class DesktopRenderer : IUiTarget
         if (color.A == 0 || px.Width <= 0 || px.Height <= 0) return;
         if (!Region(SpriteCatalog.White, out var tex, out var white, out _)) return;
         var src = new XnaRect(white.X + 1, white.Y + 1, Math.Max(1, white.Width - 2), Math.Max(1, white.Height - 2));
-        _batch.Draw(tex, new XnaVector2(px.X, px.Y), src, color, 0, XnaVector2.Zero, new XnaVector2(px.Width / src.Width, px.Height / src.Height), SpriteEffects.None, 0);
+        Add(white.Page, tex, new XnaVector2(px.X, px.Y), src, color, 0, XnaVector2.Zero, new XnaVector2(px.Width / src.Width, px.Height / src.Height), SpriteEffects.None);
     }
 
     private void DrawImage(Image image, RectTransform rt, Rect px, float scale, float alpha)
@@ -88,8 +73,8 @@ internal sealed partial class DesktopRenderer : IUiTarget
             {
                 var p = _pieces[i];
                 var src = new XnaRect(r.X + (int)p.SrcX, r.Y + (int)p.SrcY, Math.Max(1, (int)p.SrcW), Math.Max(1, (int)p.SrcH));
-                _batch.Draw(tex, new XnaVector2(px.X + p.DstX, px.Y + p.DstY), src, color, 0, XnaVector2.Zero,
-                    new XnaVector2(p.DstW / src.Width, p.DstH / src.Height), SpriteEffects.None, 0);
+                Add(r.Page, tex, new XnaVector2(px.X + p.DstX, px.Y + p.DstY), src, color, 0, XnaVector2.Zero,
+                    new XnaVector2(p.DstW / src.Width, p.DstH / src.Height), SpriteEffects.None);
             }
             return;
         }
@@ -115,12 +100,12 @@ internal sealed partial class DesktopRenderer : IUiTarget
             // Turned counter-clockwise on screen around the pivot.
             var pivot = rt.Pivot;
             var at = new XnaVector2(x + w * pivot.X, y + h * pivot.Y);
-            _batch.Draw(tex, at, new XnaRect(r.X, r.Y, sw, r.Height), color, -rotation * (MathF.PI / 180f),
-                new XnaVector2(sw * pivot.X, r.Height * pivot.Y), new XnaVector2(w / sw, h / r.Height), SpriteEffects.None, 0);
+            Add(r.Page, tex, at, new XnaRect(r.X, r.Y, sw, r.Height), color, -rotation * (MathF.PI / 180f),
+                new XnaVector2(sw * pivot.X, r.Height * pivot.Y), new XnaVector2(w / sw, h / r.Height), SpriteEffects.None);
             return;
         }
-        _batch.Draw(tex, new XnaVector2(x, y), new XnaRect(r.X, r.Y, sw, r.Height), color, 0, XnaVector2.Zero,
-            new XnaVector2(w / sw, h / r.Height), SpriteEffects.None, 0);
+        Add(r.Page, tex, new XnaVector2(x, y), new XnaRect(r.X, r.Y, sw, r.Height), color, 0, XnaVector2.Zero,
+            new XnaVector2(w / sw, h / r.Height), SpriteEffects.None);
     }
 
     // ---- glyphs --------------------------------------------------------------------
@@ -128,7 +113,8 @@ internal sealed partial class DesktopRenderer : IUiTarget
     void IGlyphSink.Glyph(int page, in GlyphEntry glyph, int x, int y, XnaColor color)
     {
         var tex = GlyphTexture(page);
-        _batch.Draw(tex, new XnaVector2(x, y), new XnaRect(glyph.X, glyph.Y, glyph.Width, glyph.Height), color);
+        Add(TextureIds.GlyphPage + page, tex, new XnaVector2(x, y), new XnaRect(glyph.X, glyph.Y, glyph.Width, glyph.Height), color, 0, XnaVector2.Zero,
+            XnaVector2.One, SpriteEffects.None);
         GlyphsDrawn++;
     }
 

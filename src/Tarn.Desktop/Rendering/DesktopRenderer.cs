@@ -12,19 +12,18 @@ namespace Tarn.Desktop.Rendering;
 
 /// <summary>
 /// Draws a world: the world renderers in sorting order through the main camera, tinted by the
-/// global light, point lights added on top, then the canvases. One sprite batch per pass, all
-/// sprites from the atlas; premultiplied alpha throughout.
+/// global light, point lights added on top, then the canvases; premultiplied alpha throughout.
+/// A frame is first written down as quads (see <see cref="Quad"/>), in groups: each outermost
+/// sorting group of the world (a house, a villager) and each child of a canvas's root (a panel,
+/// a name plate). A group that comes out the same frame after frame is drawn once into the
+/// layer cache and then as one quad from it (see <see cref="LayerCache"/>); the rest goes to the
+/// device as it is. Under a software rasterizer every quad and every covered pixel costs, so
+/// fewer of both is what makes a busy scene cheap.
 /// </summary>
 internal sealed partial class DesktopRenderer : IDisposable
 {
-    private static readonly BlendState AdditivePremultiplied = new()
-    {
-        Name = "AdditivePremultiplied",
-        ColorSourceBlend = Blend.One,
-        ColorDestinationBlend = Blend.One,
-        AlphaSourceBlend = Blend.Zero,
-        AlphaDestinationBlend = Blend.One,
-    };
+    /// <summary>Side of the layer cache texture.</summary>
+    public const int CacheSize = 2048;
 
     private static readonly XnaVector2[] OutlineDirections =
     {
@@ -33,10 +32,21 @@ internal sealed partial class DesktopRenderer : IDisposable
     };
 
     private readonly GraphicsDevice _device;
-    private readonly SpriteBatch _batch;
+    private readonly QuadBatcher _batcher;
+    private readonly LayerCache _cache = new(CacheSize, CacheSize);
+    private RenderTarget2D? _cacheTarget;
+    private readonly List<Quad> _quads = new();
+    private readonly List<QuadGroup> _groups = new();
+    private readonly List<(CacheUse use, PixelRect bounds, PixelRect cell)> _uses = new();
+    private object? _openGroup;
+    private int _openStart;
+    private PixelRect _clip;
+    private int _atlasGeneration;
     private readonly SpritePainters _painters;
     private readonly string? _cacheDir;
     private readonly FrameCollector _collector = new();
+    private readonly SpriteTrim _trim = new();
+    private readonly SpritePieces _spritePieces = new();
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
     private readonly Piece[] _pieces = new Piece[256];
     private SpriteAtlas _atlas = null!;
@@ -50,11 +60,17 @@ internal sealed partial class DesktopRenderer : IDisposable
     public DesktopRenderer(GraphicsDevice device, SpritePainters painters, TextRenderer text, string? cacheDir)
     {
         _device = device;
-        _batch = new SpriteBatch(device);
+        _batcher = new QuadBatcher(device);
         _painters = painters;
         _cacheDir = cacheDir;
         Text = text;
         BuildAtlas();
+        // A reset device may have lost what the cache texture held: no cell of it is kept.
+        device.DeviceReset += (_, _) =>
+        {
+            _cache.DropCells();
+            _damage.Invalidate();
+        };
     }
 
     public TextRenderer Text { get; }
@@ -62,6 +78,13 @@ internal sealed partial class DesktopRenderer : IDisposable
     public long CollectTicks { get; set; }
     public SpriteAtlas Atlas => _atlas;
     public FrameCollector Collector => _collector;
+    public LayerCache Cache => _cache;
+    /// <summary>Draw every quad as it is: no layer cache, whole sprite cells (to check that both give the same picture).</summary>
+    public bool Plain { get; set; }
+    /// <summary>What went to the device so far (for the benchmark).</summary>
+    public DrawCounts Counts => new(_batcher.DrawCalls, _batcher.Quads, _batcher.Pixels, _cache.Renders, _recordTicks, _submitTicks, _redrawnPixels, _wholeFrames);
+    private long _recordTicks, _submitTicks;
+    private XnaColor _clearColor = XnaColor.Black;
 
     private void BuildAtlas()
     {
@@ -77,10 +100,24 @@ internal sealed partial class DesktopRenderer : IDisposable
             _pages[i].SetData(p.Pixels);
         }
         _rebuildAtlas = false;
+        _atlasGeneration++;
+        _trim.Clear();
+        _spritePieces.Clear();
         EngineLog.Log($"sprite atlas {_atlas.Key}: {_atlas.Count} sprites on {_pages.Length} page(s), {(_atlas.FromCache ? "from cache" : "painted")} in {sw.ElapsedMilliseconds} ms");
     }
 
+    /// <summary>Writes the world's frame down and draws it.</summary>
     public void Draw(World world, double time)
+    {
+        Record(world, time);
+        Render();
+    }
+
+    /// <summary>
+    /// Writes the world's frame down as it is now (the world may change afterwards; what
+    /// <see cref="Render"/> draws is what was written down). Uploads new glyphs and pictures.
+    /// </summary>
+    public void Record(World world, double time)
     {
         _time = time;
         if (_rebuildAtlas) BuildAtlas();
@@ -92,9 +129,11 @@ internal sealed partial class DesktopRenderer : IDisposable
         _collector.Collect(world);
         CollectTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
         var cam = _collector.Camera;
-        // The background is the world's ground: the global light tints it like everything else.
-        _device.Clear(cam != null ? ToXna((cam.BackgroundColor * _collector.GlobalTint) with { A = 1 }) : XnaColor.Black);
 
+        // Write the frame down.
+        _quads.Clear();
+        _groups.Clear();
+        _clip = new PixelRect(0, 0, _width, _height);
         if (cam != null)
         {
             _k = _height / (2f * Math.Max(1e-4f, cam.OrthographicSize));
@@ -102,8 +141,313 @@ internal sealed partial class DesktopRenderer : IDisposable
             DrawWorld(world);
         }
         DrawCanvases();
+        UploadGlyphPages();
         ReleaseStalePictures();
+        // The background is the world's ground: the global light tints it like everything else.
+        _clearColor = cam != null ? ToXna((cam.BackgroundColor * _collector.GlobalTint) with { A = 1 }) : XnaColor.Black;
+        _recordTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
     }
+
+    /// <summary>
+    /// Draws the frame last written down on the back buffer: only where it differs from the
+    /// frame drawn before when the back buffer is known to keep its pixels (see
+    /// <see cref="FrameDamage"/>), else the whole of it.
+    /// </summary>
+    public void Render()
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        // Groups that did not change come from the cache; new cells are drawn first, off screen.
+        _uses.Clear();
+        bool render = false;
+        long epoch = Epoch();
+        if (!Plain)
+        {
+            _cache.BeginFrame(epoch);
+            var quads = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_quads);
+            foreach (var g in _groups)
+            {
+                var use = _cache.Consider(g.Key, quads[g.Start..g.End], out var bounds, out var cell);
+                _uses.Add((use, bounds, cell));
+                render |= use == CacheUse.Render;
+            }
+        }
+        else foreach (var _ in _groups) _uses.Add((CacheUse.Direct, default, default));
+        if (render) RenderCells();
+
+        // The same quads over other textures are another picture.
+        if (epoch != _damageEpoch) _damage.Invalidate();
+        _damageEpoch = epoch;
+        if (Plain || WholeFrames || !KeepsBackBuffer) _damage.Invalidate();
+        var screen = new PixelRect(0, 0, _width, _height);
+        bool partial = _damage.Compare(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_quads),
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_groups), _width, _height, _clearColor.PackedValue);
+        // A plain frame is a reference picture: the next one is drawn whole over it.
+        if (Plain) _damage.Invalidate();
+        _redrawnPixels += _damage.Area;
+        if (partial)
+        {
+            // The rectangles are disjoint: all backdrops first, then each quad in order cut to each rectangle it touches.
+            foreach (var area in _damage.Rects) AddBackdrop(area, screen);
+            Submit(_damage.Rects);
+        }
+        else
+        {
+            _wholeFrames++;
+            _device.Clear(_clearColor);
+            _wholeArea[0] = screen;
+            Submit(_wholeArea);
+        }
+        _batcher.Flush();
+        _submitTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+    }
+
+    /// <summary>
+    /// Whether what was drawn on the back buffer is still there at the next frame (the driver
+    /// copies the buffer to the window instead of swapping it). Only then is a frame drawn
+    /// where it changed; see <see cref="CheckBackBuffer"/>.
+    /// </summary>
+    public bool KeepsBackBuffer { get; private set; }
+
+    /// <summary>Draw every frame whole, even when the back buffer keeps its pixels.</summary>
+    public bool WholeFrames { get; set; }
+
+    private readonly FrameDamage _damage = new();
+    private readonly List<PixelRect> _wholeArea = new() { default };
+    private long _damageEpoch;
+    private long _redrawnPixels, _wholeFrames;
+    private uint[]? _lastPicture;
+    private int _keptFrames;
+
+    /// <summary>Frames in a row the back buffer must be seen to keep before frames are drawn where they changed.</summary>
+    private const int KeptFramesNeeded = 3;
+
+    /// <summary>
+    /// Call before drawing a frame, after the last one was shown: reads the back buffer back
+    /// and compares it with what the last frame left there, until it kept it for a few frames
+    /// in a row (a driver that swaps buffers shows an older frame or nothing, and the check
+    /// gives up). Then remembers what this frame leaves (call <see cref="RememberBackBuffer"/>).
+    /// </summary>
+    public void CheckBackBuffer()
+    {
+        if (KeepsBackBuffer || WholeFrames || _keptFrames < 0) return;
+        if (_lastPicture == null || _lastPicture.Length != _width * _height) return;
+        var now = new uint[_lastPicture.Length];
+        _device.GetBackBufferData(now);
+        if (now.AsSpan().SequenceEqual(_lastPicture))
+        {
+            if (++_keptFrames >= KeptFramesNeeded)
+            {
+                KeepsBackBuffer = true;
+                _lastPicture = null;
+                EngineLog.Log("renderer: the back buffer keeps its pixels between frames: frames are drawn where they changed");
+            }
+        }
+        else
+        {
+            _keptFrames = -1;
+            _lastPicture = null;
+            EngineLog.Log("renderer: the back buffer does not keep its pixels between frames: every frame is drawn whole");
+        }
+    }
+
+    /// <summary>Reads back what this frame left on the back buffer, while <see cref="CheckBackBuffer"/> is still deciding.</summary>
+    public void RememberBackBuffer()
+    {
+        if (KeepsBackBuffer || WholeFrames || _keptFrames < 0 || _width * _height == 0) return;
+        if (_lastPicture == null || _lastPicture.Length != _width * _height) _lastPicture = new uint[_width * _height];
+        _device.GetBackBufferData(_lastPicture);
+    }
+
+    /// <summary>The backdrop (the clear colour) over <paramref name="area"/>, replacing what was there.</summary>
+    private void AddBackdrop(PixelRect area, PixelRect screen)
+    {
+        if (!Region(SpriteCatalog.White, out var tex, out var white, out _)) return;
+        var q = Rectangle(area.X, area.Y, area.W, area.H, 0, 0, 0, 0, white.Page);
+        q.Color = _clearColor.PackedValue;
+        // One texel from the middle of the white sprite, everywhere.
+        q.U0 = q.U1 = (white.X + white.Width / 2 + 0.5f) / tex.Width;
+        q.V0 = q.V1 = (white.Y + white.Height / 2 + 0.5f) / tex.Height;
+        q.Point = true;
+        q.Blend = QuadBlend.Replace;
+        q.SetClip(screen);
+        _batcher.Add(q, tex);
+    }
+
+    /// <summary>What the textures a quad may sample hold: the atlas's packing and every glyph page's version.</summary>
+    private long Epoch()
+    {
+        long epoch = _atlasGeneration;
+        var pages = Text.Atlas.Pages;
+        for (int i = 0; i < pages.Count; i++) epoch = epoch * 31 + pages[i].Version + 1;
+        return epoch;
+    }
+
+    /// <summary>Draws every group that is to be cached this frame into its cell.</summary>
+    private void RenderCells()
+    {
+        _cacheTarget ??= new RenderTarget2D(_device, CacheSize, CacheSize, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        _device.SetRenderTarget(_cacheTarget);
+        for (int i = 0; i < _groups.Count; i++)
+        {
+            var (use, bounds, cell) = _uses[i];
+            if (use != CacheUse.Render) continue;
+            // Clear the cell, then draw the group into it at the same sub-pixel offsets as on screen.
+            var clear = Rectangle(cell.X, cell.Y, cell.W, cell.H, 0, 0, 0, 0, 0);
+            clear.Blend = QuadBlend.Replace;
+            clear.SetClip(cell);
+            _batcher.Add(clear, _cacheTarget);
+            int dx = cell.X - bounds.X, dy = cell.Y - bounds.Y;
+            var g = _groups[i];
+            for (int q = g.Start; q < g.End; q++)
+            {
+                var moved = _quads[q].Moved(dx, dy, cell);
+                if (moved.ClipW > 0 && moved.ClipH > 0) _batcher.Add(moved, TextureOf(moved));
+            }
+        }
+        _batcher.Flush();
+        _device.SetRenderTarget(null);
+    }
+
+    /// <summary>The frame's quads inside <paramref name="areas"/> (disjoint) to the back buffer, each cached group as its one cell.</summary>
+    private void Submit(List<PixelRect> areas)
+    {
+        int next = 0;
+        for (int gi = 0; gi < _groups.Count; gi++)
+        {
+            var g = _groups[gi];
+            for (int q = next; q < g.Start; q++) SubmitQuad(_quads[q], areas);
+            var (use, bounds, cell) = _uses[gi];
+            if (use == CacheUse.Direct)
+                for (int q = g.Start; q < g.End; q++) SubmitQuad(_quads[q], areas);
+            else
+            {
+                var quad = Rectangle(bounds.X, bounds.Y, bounds.W, bounds.H, 1, 1, 1, 1, TextureIds.Cache);
+                quad.U0 = cell.X / (float)CacheSize;
+                quad.V0 = cell.Y / (float)CacheSize;
+                quad.U1 = cell.Right / (float)CacheSize;
+                quad.V1 = cell.Bottom / (float)CacheSize;
+                quad.Point = true;
+                quad.SetClip(new PixelRect(0, 0, _width, _height));
+                SubmitQuad(quad, areas);
+            }
+            next = g.End;
+        }
+        for (int q = next; q < _quads.Count; q++) SubmitQuad(_quads[q], areas);
+        SubmitTurned(areas);
+    }
+
+    private readonly List<Quad> _turned = new();
+
+    /// <summary>
+    /// One quad, cut to each of <paramref name="areas"/> it touches. An upright quad is cut
+    /// along the area's pixel edges (its texture coordinates with it), so the pieces of many
+    /// areas go in one draw call; turned ones wait and go scissored, a run of them one area
+    /// after the other (the areas are disjoint, so only the order inside each one matters).
+    /// </summary>
+    private void SubmitQuad(in Quad q, List<PixelRect> areas)
+    {
+        bool upright = q.Y0 == q.Y1 && q.Y2 == q.Y3 && q.X0 == q.X2 && q.X1 == q.X3;
+        if (!upright)
+        {
+            _turned.Add(q);
+            return;
+        }
+        SubmitTurned(areas);
+        var bounds = q.Bounds;
+        if (bounds.Empty) return;
+        var tex = TextureOf(q);
+        var screen = new PixelRect(0, 0, _width, _height);
+        foreach (var area in areas)
+        {
+            var clip = q.Clip.Intersect(area);
+            if (clip.Empty || bounds.Intersect(area).Empty) continue;
+            var piece = q;
+            piece.CutTo(clip, screen);
+            _batcher.Add(piece, tex);
+        }
+    }
+
+    /// <summary>The turned quads waiting, each area in turn.</summary>
+    private void SubmitTurned(List<PixelRect> areas)
+    {
+        if (_turned.Count == 0) return;
+        foreach (var area in areas)
+            foreach (var q in _turned)
+            {
+                var clip = q.Clip.Intersect(area);
+                if (clip.Empty || q.Bounds.Intersect(area).Empty) continue;
+                var piece = q;
+                piece.SetClip(clip);
+                _batcher.Add(piece, TextureOf(piece));
+            }
+        _turned.Clear();
+    }
+
+    private Texture2D TextureOf(in Quad q) => q.Texture switch
+    {
+        TextureIds.Cache => _cacheTarget!,
+        >= TextureIds.Picture => _pictureSlots[q.Texture - TextureIds.Picture],
+        >= TextureIds.GlyphPage => _glyphTextures[q.Texture - TextureIds.GlyphPage],
+        _ => _pages[q.Texture],
+    };
+
+    private static Quad Rectangle(float x, float y, float w, float h, float r, float g, float b, float a, int texture) => new()
+    {
+        X0 = x, Y0 = y, X1 = x + w, Y1 = y, X2 = x, Y2 = y + h, X3 = x + w, Y3 = y + h,
+        Color = new XnaColor(r, g, b, a).PackedValue,
+        Texture = texture,
+    };
+
+    // ---- groups and quads -----------------------------------------------------------
+
+    /// <summary>Quads from here on belong to <paramref name="key"/> (or to no group), closing the open group.</summary>
+    private void Group(object? key)
+    {
+        if (ReferenceEquals(key, _openGroup)) return;
+        if (_openGroup != null && _quads.Count > _openStart) _groups.Add(new QuadGroup(_openGroup, _openStart, _quads.Count));
+        _openGroup = key;
+        _openStart = _quads.Count;
+    }
+
+    /// <summary>
+    /// Writes down a quad as the sprite batch would lay it out: <paramref name="src"/> of the
+    /// texture at <paramref name="pos"/>, turned by <paramref name="rotation"/> around
+    /// <paramref name="origin"/> (in source pixels) and scaled.
+    /// </summary>
+    private void Add(int texture, Texture2D tex, XnaVector2 pos, XnaRect src, XnaColor color, float rotation, XnaVector2 origin,
+        XnaVector2 scale, SpriteEffects effects, QuadBlend blend = QuadBlend.Alpha, bool point = false, int version = 0)
+    {
+        float texelW = 1f / tex.Width, texelH = 1f / tex.Height;
+        float u0 = src.X * texelW, v0 = src.Y * texelH, u1 = (src.X + src.Width) * texelW, v1 = (src.Y + src.Height) * texelH;
+        if ((effects & SpriteEffects.FlipVertically) != 0) (v0, v1) = (v1, v0);
+        if ((effects & SpriteEffects.FlipHorizontally) != 0) (u0, u1) = (u1, u0);
+        float w = src.Width * scale.X, h = src.Height * scale.Y;
+        float ox = origin.X * scale.X, oy = origin.Y * scale.Y;
+        var q = new Quad { U0 = u0, V0 = v0, U1 = u1, V1 = v1, Color = color.PackedValue, Texture = texture, TextureVersion = version, Blend = blend, Point = point };
+        if (rotation == 0)
+        {
+            float x = pos.X - ox, y = pos.Y - oy;
+            q.X0 = x; q.Y0 = y;
+            q.X1 = x + w; q.Y1 = y;
+            q.X2 = x; q.Y2 = y + h;
+            q.X3 = x + w; q.Y3 = y + h;
+        }
+        else
+        {
+            float sin = MathF.Sin(rotation), cos = MathF.Cos(rotation);
+            float dx = -ox, dy = -oy;
+            q.X0 = pos.X + dx * cos - dy * sin; q.Y0 = pos.Y + dx * sin + dy * cos;
+            q.X1 = pos.X + (dx + w) * cos - dy * sin; q.Y1 = pos.Y + (dx + w) * sin + dy * cos;
+            q.X2 = pos.X + dx * cos - (dy + h) * sin; q.Y2 = pos.Y + dx * sin + (dy + h) * cos;
+            q.X3 = pos.X + (dx + w) * cos - (dy + h) * sin; q.Y3 = pos.Y + (dx + w) * sin + (dy + h) * cos;
+        }
+        q.SetClip(_clip);
+        _quads.Add(q);
+    }
+
+    private void Add(int texture, Texture2D tex, XnaVector2 pos, XnaRect src, XnaColor color, float rotation, XnaVector2 origin,
+        float scale, SpriteEffects effects, QuadBlend blend = QuadBlend.Alpha) =>
+        Add(texture, tex, pos, src, color, rotation, origin, new XnaVector2(scale, scale), effects, blend);
 
     // ---- world -------------------------------------------------------------------
 
@@ -112,10 +456,10 @@ internal sealed partial class DesktopRenderer : IDisposable
         var tint = _collector.GlobalTint;
         var items = _collector.Items;
         CollectMasks();
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
+            Group(item.Group);
             switch (item.Renderer)
             {
                 case SpriteRenderer sr: DrawSprite(in item, sr, tint); break;
@@ -123,12 +467,11 @@ internal sealed partial class DesktopRenderer : IDisposable
                 case ParticleSystem ps: DrawParticles(in item, ps, tint); break;
             }
         }
-        _batch.End();
+        Group(null);
 
         var lights = _collector.PointLights;
         if (lights.Count == 0) return;
         if (!Region(SpritePainters.LightSprite, out var tex, out var r, out _)) return;
-        _batch.Begin(SpriteSortMode.Deferred, AdditivePremultiplied, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
         for (int i = 0; i < lights.Count; i++)
         {
             var l = lights[i].Light;
@@ -138,10 +481,9 @@ internal sealed partial class DesktopRenderer : IDisposable
             if (pos.X < -diameter || pos.Y < -diameter || pos.X > _width + diameter || pos.Y > _height + diameter) continue;
             var c = l.Color * Math.Max(0, l.Intensity);
             var color = new XnaColor(Math.Clamp(c.R * c.A, 0, 1), Math.Clamp(c.G * c.A, 0, 1), Math.Clamp(c.B * c.A, 0, 1), 0f);
-            _batch.Draw(tex, pos, new XnaRect(r.X, r.Y, r.Width, r.Height), color, 0, new XnaVector2(r.Width / 2f, r.Height / 2f),
-                diameter / r.Width, SpriteEffects.None, 0);
+            Add(r.Page, tex, pos, new XnaRect(r.X, r.Y, r.Width, r.Height), color, 0, new XnaVector2(r.Width / 2f, r.Height / 2f),
+                diameter / r.Width, SpriteEffects.None, QuadBlend.Additive);
         }
-        _batch.End();
     }
 
     private void DrawSprite(in WorldItem item, SpriteRenderer sr, Color tint)
@@ -175,6 +517,14 @@ internal sealed partial class DesktopRenderer : IDisposable
         var origin = new XnaVector2(
             (flipX ? 1 - info.Pivot.X : info.Pivot.X) * r.Width,
             (flipY ? info.Pivot.Y : 1 - info.Pivot.Y) * r.Height);
+        bool masked = sr.MaskInteraction != SpriteMaskInteraction.None && _maskRects.Count > 0 && rotation == 0;
+
+        // Only the painted part of the cell is drawn; the origin moves by what is cut from the
+        // edge that comes first on screen (the right or bottom one when mirrored).
+        var trim = masked || Plain ? default : _trim.Of(_atlas, r);
+        if (trim.Blank) return;
+        var cut = new XnaVector2(flipX ? trim.Right : trim.Left, flipY ? trim.Bottom : trim.Top);
+        int tw = r.Width - trim.Left - trim.Right, th = r.Height - trim.Top - trim.Bottom;
 
         if (sr.Material != SpriteMaterial.Default && sr.OutlineWidth > 0 && r.HasSilhouette)
         {
@@ -182,17 +532,47 @@ internal sealed partial class DesktopRenderer : IDisposable
             if (sr.Material == SpriteMaterial.Speaking) alpha *= 0.55f + 0.45f * MathF.Sin((float)_time * 6f);
             // A highlight outline marks what can be chosen: it glows the same by night and by day.
             var oc = Premultiply(sr.Material == SpriteMaterial.Speaking ? (sr.OutlineColor * tint) with { A = sr.OutlineColor.A * alpha } : sr.OutlineColor with { A = sr.OutlineColor.A * alpha });
-            var silhouette = new XnaRect(r.SilhouetteX, r.SilhouetteY, r.Width, r.Height);
+            var silhouette = new XnaRect(r.SilhouetteX + trim.Left, r.SilhouetteY + trim.Top, tw, th);
             foreach (var d in OutlineDirections)
-                _batch.Draw(tex, pos + d * sr.OutlineWidth, silhouette, oc, rotation, origin, scale, effects, 0);
+                Add(r.Page, tex, pos + d * sr.OutlineWidth, silhouette, oc, rotation, origin - cut, scale, effects);
         }
         if (color.A <= 0) return;
-        if (sr.MaskInteraction != SpriteMaskInteraction.None && _maskRects.Count > 0 && rotation == 0)
+        if (masked)
         {
             DrawMasked(sr.MaskInteraction, tex, r, pos - origin * scale, scale, color, effects, flipX, flipY);
             return;
         }
-        _batch.Draw(tex, pos, new XnaRect(r.X, r.Y, r.Width, r.Height), color, rotation, origin, scale, effects, 0);
+        // A large unturned sprite with much unpainted inside (a ring, an oval) goes in pieces.
+        if (rotation == 0 && !Plain && r.Width * scale.X * r.Height * scale.Y > PiecesFromPixels && _spritePieces.Of(_atlas, r, trim) is { } parts)
+        {
+            foreach (var part in parts) AddPiece(r, tex, part, pos, origin, scale, flipX, flipY, color);
+            return;
+        }
+        Add(r.Page, tex, pos, new XnaRect(r.X + trim.Left, r.Y + trim.Top, tw, th), color, rotation, origin - cut, scale, effects);
+    }
+
+    /// <summary>Sprites covering more screen pixels than this may be drawn in pieces.</summary>
+    private const float PiecesFromPixels = 6000;
+
+    /// <summary>
+    /// One piece of an unturned sprite: its edges come from the same expressions as its
+    /// neighbours', so pieces meet without gaps or overlaps.
+    /// </summary>
+    private void AddPiece(AtlasRegion r, Texture2D tex, SpritePiece part, XnaVector2 pos, XnaVector2 origin, XnaVector2 scale, bool flipX, bool flipY, XnaColor color)
+    {
+        float ScreenX(int u) => pos.X + ((flipX ? r.Width - u : u) - origin.X) * scale.X;
+        float ScreenY(int v) => pos.Y + ((flipY ? r.Height - v : v) - origin.Y) * scale.Y;
+        float x0 = ScreenX(part.X), x1 = ScreenX(part.X + part.W), y0 = ScreenY(part.Y), y1 = ScreenY(part.Y + part.H);
+        float texelW = 1f / tex.Width, texelH = 1f / tex.Height;
+        var q = new Quad
+        {
+            X0 = x0, Y0 = y0, X1 = x1, Y1 = y0, X2 = x0, Y2 = y1, X3 = x1, Y3 = y1,
+            U0 = (r.X + part.X) * texelW, V0 = (r.Y + part.Y) * texelH,
+            U1 = (r.X + part.X + part.W) * texelW, V1 = (r.Y + part.Y + part.H) * texelH,
+            Color = color.PackedValue, Texture = r.Page,
+        };
+        q.SetClip(_clip);
+        _quads.Add(q);
     }
 
     // ---- masks ---------------------------------------------------------------------
@@ -253,8 +633,8 @@ internal sealed partial class DesktopRenderer : IDisposable
             if (flipY) (v0, v1) = (1 - v1, 1 - v0);
             int sx = r.X + (int)MathF.Round(u0 * r.Width), sy = r.Y + (int)MathF.Round(v0 * r.Height);
             int sw = Math.Max(1, (int)MathF.Round(u1 * r.Width) - (sx - r.X)), sh = Math.Max(1, (int)MathF.Round(v1 * r.Height) - (sy - r.Y));
-            _batch.Draw(tex, new XnaVector2(p.X, p.Y), new XnaRect(sx, sy, sw, sh), color, 0, XnaVector2.Zero,
-                new XnaVector2(p.W / sw, p.H / sh), effects, 0);
+            Add(r.Page, tex, new XnaVector2(p.X, p.Y), new XnaRect(sx, sy, sw, sh), color, 0, XnaVector2.Zero,
+                new XnaVector2(p.W / sw, p.H / sh), effects);
         }
     }
 
@@ -278,10 +658,20 @@ internal sealed partial class DesktopRenderer : IDisposable
             float lx = left + p.DstX, ly = top + p.DstY;
             var at = new XnaVector2(pos.X + lx * cos - ly * sin, pos.Y + lx * sin + ly * cos);
             var src = new XnaRect(r.X + (int)p.SrcX, r.Y + (int)p.SrcY, Math.Max(1, (int)MathF.Round(p.SrcW)), Math.Max(1, (int)MathF.Round(p.SrcH)));
-            _batch.Draw(tex, at, src, color, rotation, XnaVector2.Zero, new XnaVector2(p.DstW / src.Width, p.DstH / src.Height), SpriteEffects.None, 0);
+            Add(r.Page, tex, at, src, color, rotation, XnaVector2.Zero, new XnaVector2(p.DstW / src.Width, p.DstH / src.Height), SpriteEffects.None);
         }
     }
 
+    /// <summary>Joints turning by less than this (cosine of the angle) are mitered; sharper ones get a round cap.</summary>
+    private const float MiterCosine = 0.82f;
+
+    private readonly List<XnaVector2> _linePoints = new();
+    private readonly List<XnaVector2> _lineDirections = new();
+
+    /// <summary>
+    /// A line as one quad per segment (more along a colour or width gradient): shallow joints are
+    /// mitered so neighbouring segments meet edge to edge, sharp ones keep a round cap over the corner.
+    /// </summary>
     private void DrawLine(in WorldItem item, LineRenderer lr, Color tint)
     {
         var points = lr.Points;
@@ -291,8 +681,17 @@ internal sealed partial class DesktopRenderer : IDisposable
         bool haveDisc = Region(SpritePainters.DiscSprite, out var discTex, out var disc, out _);
         int segments = lr.Loop ? count : count - 1;
 
+        _linePoints.Clear();
+        _lineDirections.Clear();
         float total = 0;
-        for (int i = 0; i < segments; i++) total += Vector2.Distance(Point(lr, item, i), Point(lr, item, (i + 1) % count));
+        for (int i = 0; i < count; i++) _linePoints.Add(ToScreen(Point(lr, item, i)));
+        for (int i = 0; i < segments; i++)
+        {
+            var d = _linePoints[(i + 1) % count] - _linePoints[i];
+            float len = d.Length();
+            total += len;
+            _lineDirections.Add(len > 0 ? d / len : XnaVector2.Zero);
+        }
         if (total <= 0) return;
 
         // Sample the middle of the white sprite so filtering never reaches an edge.
@@ -300,36 +699,68 @@ internal sealed partial class DesktopRenderer : IDisposable
         float run = 0;
         for (int i = 0; i < segments; i++)
         {
-            var a = Point(lr, item, i);
-            var b = Point(lr, item, (i + 1) % count);
-            float len = Vector2.Distance(a, b);
+            var dir = _lineDirections[i];
+            var sa = _linePoints[i];
+            var sb = _linePoints[(i + 1) % count];
+            float len = (sb - sa).Length();
             if (len <= 0) continue;
             float t0 = run / total, t1 = (run + len) / total;
             var ca = lr.ColorAt(t0);
             var cb = lr.ColorAt(t1);
-            int pieces = Differs(ca, cb) || lr.StartWidth != lr.EndWidth ? Math.Clamp((int)(len * _k / 12f), 1, 8) : 1;
-            var sa = ToScreen(a);
-            var sb = ToScreen(b);
-            var d = sb - sa;
-            float angle = MathF.Atan2(d.Y, d.X);
-            float pxLen = d.Length();
+            int pieces = Differs(ca, cb) || lr.StartWidth != lr.EndWidth ? Math.Clamp((int)(len / 12f), 1, 8) : 1;
+            var normal = new XnaVector2(-dir.Y, dir.X);
+            bool startMiter = Miter(lr, segments, i - 1, i, out var startDir);
+            bool endMiter = Miter(lr, segments, i, i + 1, out var endDir);
             for (int k = 0; k < pieces; k++)
             {
                 float f0 = (float)k / pieces, f1 = (float)(k + 1) / pieces;
                 float tm = t0 + (t1 - t0) * (f0 + f1) / 2;
                 var color = Premultiply(lr.ColorAt(tm) * tint);
-                float width = Math.Max(1f, lr.WidthAt(tm) * _k);
-                _batch.Draw(tex, sa + d * f0, src, color, angle, new XnaVector2(0, src.Height / 2f),
-                    new XnaVector2(pxLen * (f1 - f0) / src.Width, width / src.Height), SpriteEffects.None, 0);
+                float half = Math.Max(1f, lr.WidthAt(tm) * _k) / 2;
+                var o0 = k == 0 && startMiter ? MiterOffset(startDir, normal, half) : normal * half;
+                var o1 = k == pieces - 1 && endMiter ? MiterOffset(endDir, normal, half) : normal * half;
+                var p0 = sa + (sb - sa) * f0;
+                var p1 = sa + (sb - sa) * f1;
+                AddCorners(white.Page, tex, src, color, p0 - o0, p1 - o1, p0 + o0, p1 + o1);
             }
-            // Round joints hide the gaps between segments at corners.
+            // A round cap hides the gap at a sharp corner.
             bool joint = lr.Loop || i + 1 < segments;
             float jw = lr.WidthAt(t1) * _k;
-            if (joint && haveDisc && jw > 2.5f)
-                _batch.Draw(discTex, sb, new XnaRect(disc.X, disc.Y, disc.Width, disc.Height), Premultiply(cb * tint), 0,
-                    new XnaVector2(disc.Width / 2f, disc.Height / 2f), jw / disc.Width, SpriteEffects.None, 0);
+            if (joint && !endMiter && haveDisc && jw > 2.5f)
+                Add(disc.Page, discTex, sb, new XnaRect(disc.X, disc.Y, disc.Width, disc.Height), Premultiply(cb * tint), 0,
+                    new XnaVector2(disc.Width / 2f, disc.Height / 2f), jw / disc.Width, SpriteEffects.None);
             run += len;
         }
+    }
+
+    /// <summary>Whether the joint between segments <paramref name="a"/> and <paramref name="b"/> is mitered, and the direction of its miter.</summary>
+    private bool Miter(LineRenderer lr, int segments, int a, int b, out XnaVector2 miter)
+    {
+        miter = default;
+        if (!lr.Loop && (a < 0 || b >= segments)) return false;
+        var da = _lineDirections[(a + segments) % segments];
+        var db = _lineDirections[b % segments];
+        if (da == XnaVector2.Zero || db == XnaVector2.Zero || XnaVector2.Dot(da, db) < MiterCosine) return false;
+        var m = new XnaVector2(-da.Y, da.X) + new XnaVector2(-db.Y, db.X);
+        miter = XnaVector2.Normalize(m);
+        return true;
+    }
+
+    /// <summary>The offset from the centre line to an edge at a mitered joint, for a segment with <paramref name="normal"/>.</summary>
+    private static XnaVector2 MiterOffset(XnaVector2 miter, XnaVector2 normal, float half) => miter * (half / XnaVector2.Dot(miter, normal));
+
+    /// <summary>Writes down a quad with the given corners (top-left, top-right, bottom-left, bottom-right) showing <paramref name="src"/>.</summary>
+    private void AddCorners(int texture, Texture2D tex, XnaRect src, XnaColor color, XnaVector2 tl, XnaVector2 tr, XnaVector2 bl, XnaVector2 br)
+    {
+        float texelW = 1f / tex.Width, texelH = 1f / tex.Height;
+        var q = new Quad
+        {
+            X0 = tl.X, Y0 = tl.Y, X1 = tr.X, Y1 = tr.Y, X2 = bl.X, Y2 = bl.Y, X3 = br.X, Y3 = br.Y,
+            U0 = src.X * texelW, V0 = src.Y * texelH, U1 = (src.X + src.Width) * texelW, V1 = (src.Y + src.Height) * texelH,
+            Color = color.PackedValue, Texture = texture,
+        };
+        q.SetClip(_clip);
+        _quads.Add(q);
     }
 
     private static Vector2 Point(LineRenderer lr, in WorldItem item, int i) =>
@@ -356,7 +787,7 @@ internal sealed partial class DesktopRenderer : IDisposable
             if (pos.X < -size || pos.Y < -size || pos.X > _width + size || pos.Y > _height + size) continue;
             var color = Premultiply(ps.ColorOf(p) * tint);
             if (color.A == 0) continue;
-            _batch.Draw(tex, pos, src, color, -p.Rotation * (MathF.PI / 180f), origin, size / span, SpriteEffects.None, 0);
+            Add(r.Page, tex, pos, src, color, -p.Rotation * (MathF.PI / 180f), origin, size / span, SpriteEffects.None);
         }
     }
 
@@ -407,6 +838,7 @@ internal sealed partial class DesktopRenderer : IDisposable
         foreach (var t in _pages) t.Dispose();
         foreach (var t in _glyphTextures) t.Dispose();
         DisposePictures();
-        _batch.Dispose();
+        _cacheTarget?.Dispose();
+        _batcher.Dispose();
     }
 }

@@ -14,6 +14,8 @@ internal struct WorldItem
     public float Rotation;
     /// <summary>Product of scales up the tree.</summary>
     public Vector2 Scale;
+    /// <summary>The outermost sorting group the renderer is drawn in (its members are drawn one after another), or none.</summary>
+    public SortingGroup? Group;
 }
 
 /// <summary>A point light and where it is.</summary>
@@ -39,6 +41,8 @@ internal sealed class FrameCollector
         public int Group;
         /// <summary>Index into the collected items, or -1 for a group entry.</summary>
         public int Item;
+        /// <summary>The group of a group entry.</summary>
+        public SortingGroup? Sorting;
     }
 
     private readonly List<WorldItem> _collected = new();
@@ -106,7 +110,7 @@ internal sealed class FrameCollector
             if (zVaries) span.Sort(_compareWithZ ??= CompareWithZ);
             else span.Sort();
         }
-        Emit(top);
+        Emit(top, null);
 
         // Stable by traversal order among equal sort orders.
         _canvasSeq.Sort(static (a, b) => a.canvas.SortOrder != b.canvas.SortOrder ? a.canvas.SortOrder.CompareTo(b.canvas.SortOrder) : a.seq.CompareTo(b.seq));
@@ -151,7 +155,7 @@ internal sealed class FrameCollector
             {
                 group = AddEntry(new SortEntry
                 {
-                    Layer = _layers!.IndexOf(sg.SortingLayer), Order = sg.SortingOrder, Z = node.Z, Seq = _seq++, Group = group, Item = -1,
+                    Layer = _layers!.IndexOf(sg.SortingLayer), Order = sg.SortingOrder, Z = node.Z, Seq = _seq++, Group = group, Item = -1, Sorting = sg,
                 });
                 break;
             }
@@ -222,14 +226,14 @@ internal sealed class FrameCollector
         return _childLists[_listsUsed++];
     }
 
-    private void Emit(List<ulong> list)
+    private void Emit(List<ulong> list, SortingGroup? outer)
     {
         for (int i = 0; i < list.Count; i++)
         {
             int entry = (int)(list[i] & IndexMask);
             int item = _entries[entry].Item;
-            if (item >= 0) Items.Add(_collected[item]);
-            else if (_groupChildList.TryGetValue(entry, out var idx)) Emit(_childLists[idx]);
+            if (item >= 0) Items.Add(_collected[item] with { Group = outer });
+            else if (_groupChildList.TryGetValue(entry, out var idx)) Emit(_childLists[idx], outer ?? _entries[entry].Sorting);
         }
     }
 }

@@ -18,6 +18,11 @@ internal interface IUiTarget : IGlyphSink
 
     /// <summary>A picture made at run time in its drawn rectangle with its tint and alpha (without a picture, its colour).</summary>
     void RawImage(RawImage image, Rect pixels, float alpha);
+
+    /// <summary>What follows, up to <see cref="EndGroup"/>, is the drawing of one child of a canvas's root.</summary>
+    void BeginGroup(Node node) { }
+
+    void EndGroup() { }
 }
 
 /// <summary>
@@ -133,7 +138,13 @@ internal sealed class UiWalker
         }
 
         var children = node.Children;
-        for (int i = 0; i < children.Count; i++) DrawNode(children[i], scale, alpha, isRoot: false, childClip);
+        for (int i = 0; i < children.Count; i++)
+        {
+            // Each child of a canvas's root is drawn as a group (which the renderer may keep while it does not change).
+            if (isRoot) _target.BeginGroup(children[i]);
+            DrawNode(children[i], scale, alpha, isRoot: false, childClip);
+            if (isRoot) _target.EndGroup();
+        }
 
         if (field != null && field.CaretVisible)
         {

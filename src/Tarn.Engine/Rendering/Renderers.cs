@@ -158,9 +158,12 @@ public sealed class Camera : Behaviour
     public Color BackgroundColor { get; set; } = new(0.1f, 0.12f, 0.15f);
     public int Depth { get; set; }
 
-    /// <summary>The enabled camera with the highest depth, or none.</summary>
+    /// <summary>The enabled camera with the highest depth (the first in tree order among equals), or none.</summary>
     public static Camera? Main(World world)
     {
+        // Asked every frame (pointer events, anchors): with one camera enabled, that is the one.
+        var enabled = world.EnabledCameras;
+        if (enabled.Count == 1 && enabled[0].IsActiveAndEnabled) return enabled[0];
         Camera? best = null;
         world.VisitNodes(n =>
         {
@@ -170,6 +173,10 @@ public sealed class Camera : Behaviour
         });
         return best;
     }
+
+    protected override void OnEnable() => World.EnabledCameras.Add(this);
+
+    protected override void OnDisable() => World.EnabledCameras.Remove(this);
 
     public Vector2 Center => Node.Position;
 
