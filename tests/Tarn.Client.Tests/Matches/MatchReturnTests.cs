@@ -12,11 +12,11 @@ namespace Tarn.Client.Tests.Matches;
 /// <summary>A headless client that loses its match, by a dropped connection or a restart of the game, and goes back into its seat.</summary>
 public class MatchReturnTests
 {
-    // Nights of 3.2 s (the longest night setting), short days: the way back fits inside the night it left.
-    private static LocalServerOptions Options(int seed) => new() { Port = 0, MatchTimeScale = 0.08, MatchSeed = seed };
+    // Nights of 4.8 s (the longest night setting), short days: the way back fits inside the night it left.
+    private static LocalServerOptions Options(int seed) => new() { Port = 0, MatchTimeScale = 0.12, MatchSeed = seed };
 
     /// <summary>The client's lobby with bots and a watcher of our own, started; answers the watcher.</summary>
-    private static async Task<BotPlayer> StartMatchAsync(OnlineSetup s, int seed)
+    private static async Task<BotPlayer> StartMatchAsync(OnlineSetup s, int seed, int votingDuration = 0)
     {
         UserData.Set(UserDataConstants.howtoplayshowed, true);
         s.Boot("Ada");
@@ -36,7 +36,7 @@ public class MatchReturnTests
             ["impostor"] = new() { new LobbyRoleData { type = RoleType.Cleaner, count = 1 } },
         });
         LobbyManager.SaveData(Key.roleuseduration, 5);
-        LobbyManager.SaveData(Key.votingduration, 0);
+        LobbyManager.SaveData(Key.votingduration, votingDuration);
         s.Settle(0.6);
         room.StartGame();
         s.Until(() => s.Driver.ActiveScene == SceneNames.Game && SceneManager.State == SceneChangeState.Idle && GameController.Instance != null, "the match scene", 20);
@@ -122,6 +122,38 @@ public class MatchReturnTests
         player.Exit();
         s.Until(() => s.Driver.ActiveScene == SceneNames.Menu && MenuScreens.Instance?.Current == ReplayList.ScreenName, "the replay list again", 20);
         Assert.Equal(me.id, User.current!.member.id);
+        Assert.Empty(f.Errors);
+    }
+
+    private static State Told(BotPlayer watcher) => (State)(int)watcher.Messages
+        .Last(m => m.Event == CommKeys.game && m.Type == (int)MessageType.GameStateChange).Data!["state"]!;
+
+    // A seat killed in the night is dead on the server before its death is staged, and a dead
+    // seat is not held: the staging here is a day's, while the client is alive.
+    [Theory]
+    [InlineData("vote")]
+    [InlineData("staging")]
+    public async Task A_client_dropped_during_a_vote_or_a_staged_day_comes_back_to_what_everyone_sees(string when)
+    {
+        using var f = new ClientFixture();
+        await using var s = await OnlineSetup.StartAsync(f, Options(47));
+        // Long days (a hang vote of 6.5 s).
+        await using var watcher = await StartMatchAsync(s, 47, votingDuration: 7);
+        var game = GameController.Instance!;
+        if (when == "vote") s.Until(() => GameController.state == State.DayVoting && !game.CurrentPlayerDied, "the vote", 60);
+        else s.Until(() => GameController.state is State.DayAnimation or State.Hang && game.EventPlaying && !game.CurrentPlayerDied, "a day being staged", 90);
+        var me = User.current!.member;
+        var log = game.gameActionLogDisplayer!.entries.Select(e => e.type).ToList();
+
+        Assert.True(s.Server.Matches.DropPlayer(LobbyManager.Lobby.ID!, me));
+        s.Until(() => BackInTheMatch(s, game), "back in the match", 20);
+        var back = GameController.Instance!;
+        Assert.Equal(me.id, back.currentPlayer!.member!.id);
+        // It may be hanged by the vote it left, but it did not die of its drop.
+        Assert.DoesNotContain(watcher.Messages, m => m.Event == CommKeys.game && m.Type == (int)MessageType.Die && m.Read<Die>() is { reason: DeathReason.Disconnect } d && d.user == me);
+        // Whatever the match has moved on to meanwhile, the client is where everyone is.
+        s.Until(() => GameController.state == Told(watcher) && Living(back).SequenceEqual(LivingAsTold(watcher, back)), "the phase and the living everyone sees", 10);
+        Assert.Equal(log, back.gameActionLogDisplayer!.entries.Select(e => e.type).Take(log.Count).ToList());
         Assert.Empty(f.Errors);
     }
 
