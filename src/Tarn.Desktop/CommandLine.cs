@@ -19,6 +19,8 @@ internal sealed record DesktopOptions
     public int? Bots { get; init; }
     /// <summary>Factor on every phase length of the local server's matches (1: as players get them).</summary>
     public double MatchTimeScale { get; init; } = 1;
+    /// <summary>Seed of the local server's first match (each later match takes the next) and of its bots; none plays at random.</summary>
+    public int? MatchSeed { get; init; }
     /// <summary>The log level asked for, or none for the default.</summary>
     public Tarn.Client.LogLevel? LogLevel { get; init; }
     public int BenchSprites { get; init; }
@@ -67,6 +69,7 @@ internal static class CommandLine
           --lang CODE            language of this run: a code or name (e.g. en, tr, arabic)
           --bots N               bots the local server seats in a quick-play lobby, 0 to 11 (default 5)
           --match-time-scale F   factor on every phase length of the local server's matches, above 0 and at most 1 (default 1)
+          --match-seed N         seed of the local server's matches and bots: the same deal and bot play every run
           --log-level LEVEL      debug, info (default), warning, error or none; debug adds whole server messages
           --scene NAME           start in a scene instead of the boot screen (e.g. gallery)
           --updates DIR          the local server serves the signed data update in DIR (see Tarn.Server --sign-updates)
@@ -188,6 +191,12 @@ internal static class CommandLine
                     if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var scale) || !(scale > 0 && scale <= 1))
                         return Bad($"--match-time-scale needs a number above 0 and at most 1, not '{v}'");
                     o = o with { MatchTimeScale = scale };
+                    break;
+                case "--match-seed":
+                    if ((v = Value(out err)) == null) return Bad(err!);
+                    if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))
+                        return Bad($"--match-seed needs a whole number, not '{v}'");
+                    o = o with { MatchSeed = seed };
                     break;
                 case "--log-level":
                     if ((v = Value(out err)) == null) return Bad(err!);

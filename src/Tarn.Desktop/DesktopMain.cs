@@ -48,7 +48,7 @@ public static class DesktopMain
         if (o.Master == null && writable && o.Mode is not (RunMode.BenchSprites or RunMode.BenchChat or RunMode.BenchVillage))
         {
             UserData.Storage = world.Storage;
-            server = EmbeddedServer.Start(o.Bots ?? EmbeddedServer.DefaultBots, world.Storage.DataPath, o.Updates, o.MatchTimeScale);
+            server = EmbeddedServer.Start(o.Bots ?? EmbeddedServer.DefaultBots, world.Storage.DataPath, o.Updates, o.MatchTimeScale, o.MatchSeed);
             if (server == null) return 1;
             o = o with { Master = server.RegionListUrl.ToString() };
         }

@@ -15,7 +15,7 @@ internal static class EmbeddedServer
     /// go to "server" in the game's data folder; its relay takes the game's relay key, or a key
     /// made for this run that the game is handed (never shown).
     /// </summary>
-    public static LocalServer? Start(int bots, string dataDir, string? updates, double matchTimeScale = 1)
+    public static LocalServer? Start(int bots, string dataDir, string? updates, double matchTimeScale = 1, int? matchSeed = null)
     {
         try
         {
@@ -29,6 +29,8 @@ internal static class EmbeddedServer
                 RelayKey = new SecretText(key),
                 UpdatesDir = updates,
                 MatchTimeScale = matchTimeScale,
+                MatchSeed = matchSeed,
+                BotSeed = matchSeed,
                 Log = EngineLog.Log,
             }).GetAwaiter().GetResult();
             EngineLog.Log($"[LocalServer]: region list at {server.RegionListUrl}");

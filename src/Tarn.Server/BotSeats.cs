@@ -16,8 +16,16 @@ internal sealed class BotSeats : IAsyncDisposable
     private Uri? _server;
     private int _count;
     private volatile bool _stopped;
+    private readonly int? _seed;
+    // With a seed, each bot's seating waits for the one before it (seats in a fixed order).
+    private Task _seating = Task.CompletedTask;
+    private readonly object _seatingGate = new();
 
-    public BotSeats(ServerLog log) => _log = log;
+    public BotSeats(ServerLog log, int? seed = null)
+    {
+        _log = log;
+        _seed = seed;
+    }
 
     public Uri Server { set => _server = value; }
 
@@ -34,10 +42,12 @@ internal sealed class BotSeats : IAsyncDisposable
         {
             // A device id only the server knows, so no client can sign in as one of its bots.
             var device = "server-bot-" + Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
+            int number = Interlocked.Increment(ref _count);
             var bot = new BotPlayer(new BotOptions
             {
                 Server = _server,
-                Name = "Bot " + Interlocked.Increment(ref _count),
+                Name = "Bot " + number,
+                Seed = _seed + number,
                 Device = device,
                 Http = _http,
                 Log = line => _log.Info(Source, line),
@@ -46,7 +56,7 @@ internal sealed class BotSeats : IAsyncDisposable
             _bots[accountId] = bot;
             bot.LeftLobby += _ => Release([accountId]);
             bot.Closed += _ => Release([accountId]);
-            _ = Task.Run(async () =>
+            Func<Task> take = async () =>
             {
                 try
                 {
@@ -63,7 +73,14 @@ internal sealed class BotSeats : IAsyncDisposable
                     _log.Info(Source, $"{bot.Options.Name} could not take its seat: {e.Message}");
                     Release([accountId]);
                 }
-            });
+            };
+            if (_seed is null)
+            {
+                _ = Task.Run(take);
+                continue;
+            }
+            lock (_seatingGate)
+                _seating = _seating.ContinueWith(_ => take(), TaskScheduler.Default).Unwrap();
         }
     }
 

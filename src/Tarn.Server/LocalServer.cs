@@ -81,7 +81,7 @@ public sealed class LocalServer : IAsyncDisposable
         var signIn = new SignInService(options.SignInCodeLifetime, options.Time);
         var matches = new MatchServer(log, options.MatchJoinTimeout, options.Transport, options.Time, options.MatchIdleDeadline);
         var lobbies = new LobbyService(options, signIn, matches, log);
-        var bots = new BotSeats(log);
+        var bots = new BotSeats(log, options.BotSeed);
         lobbies.SeatBots = bots.Seat;
         lobbies.IsServerBot = bots.IsBot;
         lobbies.ReleaseBots = bots.Release;

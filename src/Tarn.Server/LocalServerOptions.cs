@@ -46,6 +46,12 @@ public sealed record LocalServerOptions
     /// <summary>Seed of the first match's dealing and chance; each later match takes the next. Null draws a random seed per match.</summary>
     public int? MatchSeed { get; init; }
 
+    /// <summary>
+    /// Seed of the server's bots: bot N plays with seed + N, and bots join their lobby one after
+    /// another, so each seat gets the same bot every run. Null: random bots, joining at once.
+    /// </summary>
+    public int? BotSeed { get; init; }
+
     /// <summary>Longest chat line relayed, in characters.</summary>
     public int ChatMaxLength { get; init; } = MessageStructures.ChatLimits.MaxLineLength;
 

@@ -47,6 +47,8 @@ public class CommandLineTests
         Assert.Null(CommandLine.Parse(Split("")).Options!.Bots);
         Assert.Equal(DesktopOptions.DefaultBenchFrames, CommandLine.Parse(Split("--bench-sprites 5")).Options!.BenchFrames);
         Assert.Equal("/tmp/o.wav", CommandLine.Parse(Split("--audio-out /tmp/o.wav")).Options!.AudioOut);
+        Assert.Equal(-3, CommandLine.Parse(Split("--match-seed -3")).Options!.MatchSeed);
+        Assert.Null(CommandLine.Parse(Split("")).Options!.MatchSeed);
     }
 
     public static TheoryData<string, string> Refused => new()
@@ -60,6 +62,8 @@ public class CommandLineTests
         { "--bots many", "--bots needs a whole number" },
         { "--bots 12", "--bots needs a whole number from 0 to 11, not '12'" },
         { "--bots 99", "--bots needs a whole number from 0 to 11, not '99'" },
+        { "--match-seed soon", "--match-seed needs a whole number, not 'soon'" },
+        { "--match-seed 1.5", "--match-seed needs a whole number, not '1.5'" },
         { "--log-level loud", "--log-level needs one of debug, info, warning, error, none, not 'loud'" },
         { "--bench-sprites 0", "--bench-sprites needs a whole number above 0" },
         { "--bench-sprites 2000 --frames 0", "--frames needs a whole number above 0" },

@@ -15,6 +15,7 @@ public class ScriptTests
         { "click-text Create lobby", "ClickText", "Create lobby", 0 },
         { "click-world House2", "ClickWorld", "House2", 0 },
         { "log-before \"match state: Hang\" \"match ended\" 300", "LogBefore", "match state: Hang", 300 },
+        { "log-count \"\\\"type\\\":5\" 2 5", "LogCount", "\"type\":5", 5 },
         { "type /addbot 5", "Type", "/addbot 5", 0 },
         { "type \" two  spaces \"", "Type", " two  spaces ", 0 },
         { "log-contains \"joined \\\"the\\\" lobby\" 20", "LogContains", "joined \"the\" lobby", 20 },
@@ -74,6 +75,7 @@ public class ScriptTests
             "quit now",
             "type",
             "wait-node Room 99999",
+            "log-count Sending none",
             "wait 1");
         var r = InputScript.Parse(script);
         Assert.Equal(new[]
@@ -89,6 +91,7 @@ public class ScriptTests
             "line 10: quit takes no arguments",
             "line 11: type needs a text",
             "line 12: '99999' is not a number of seconds between 0 and 3600",
+            "line 13: log-count needs a whole number of lines above 0, not 'none'",
         }, r.Errors);
         Assert.Equal(StepKind.Wait, Assert.Single(r.Steps).Kind);
     }

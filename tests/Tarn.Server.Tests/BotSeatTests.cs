@@ -44,4 +44,15 @@ public class BotSeatTests
             await Task.Delay(10);
         Assert.Equal(0, test.Server.BotCount);
     }
+
+    [Fact]
+    public async Task Seeded_bots_take_their_seats_in_number_order()
+    {
+        await using var test = await TestServer.StartAsync(new LocalServerOptions { BotSeed = 11 });
+        var owner = await test.BotAsync("Owner");
+        Assert.True(await owner.CreateLobbyAsync(6));
+        owner.Chat("/addbot 4");
+        await owner.NextAsync<Chat.Update>(LobbyType.ChatUpdate, u => u.type == Chat.Update.Type.Join && u.user?.username == "Bot 4");
+        Assert.Equal(new[] { "Owner", "Bot 1", "Bot 2", "Bot 3", "Bot 4" }, owner.Lobby!.members.Select(m => m.username));
+    }
 }

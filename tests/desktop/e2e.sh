@@ -58,17 +58,24 @@ fi
 play "$ROOT/tests/desktop/menu.script" "$BASE" || failed "$BASE"
 check "$BASE"
 
-# The deal and the bots are random: the player may be dealt a Survivor (no other house to act on),
-# be killed before the vote, or see the match end without a hanging. Only then is another match
-# played (at most five); any other failure fails at once.
+# The match is played with a fixed seed (the same deal and bot play every run): the player is
+# dealt an Investigator, survives the night, votes, sees a hanging and the innocents win. Should a
+# change of the rules make that seed go another way (dealt a Survivor, killed before the vote, no
+# hanging), further matches are played with random deals (at most four); any other failure fails
+# at once. TARN_E2E_LANG plays the match in another language (e.g. arabic, japanese).
+MATCH_SEED=${TARN_E2E_MATCH_SEED:-1}
+lang=()
+if [ -n "${TARN_E2E_LANG:-}" ]; then lang=(--lang "$TARN_E2E_LANG"); fi
 out=$BASE/match
 for attempt in 1 2 3 4 5; do
-  if play "$ROOT/tests/desktop/match.script" "$out" --match-time-scale 0.4; then
+  seed=()
+  if [ "$attempt" -eq 1 ]; then seed=(--match-seed "$MATCH_SEED"); fi
+  if play "$ROOT/tests/desktop/match.script" "$out" --match-time-scale 0.4 "${seed[@]}" "${lang[@]}"; then
     check "$out"
     exit 0
   fi
   if grep -q "script failed at .*came first" "$out/e2e.log"; then
-    echo "e2e: match $attempt went another way ($(grep -o "a line containing '[^']*' came first" "$out/e2e.log" | head -1)); playing another"
+    echo "e2e: match $attempt went another way ($(grep -o "a line containing '[^']*' came first" "$out/e2e.log" | head -1)); playing another with a random deal"
     continue
   fi
   failed "$out"

@@ -15,8 +15,9 @@ for sig in INT TERM; do
   data=$(mktemp -d)
   printf '%s' '{"keys":["howtoplayshowed"],"values":[true]}' >"$data/user.data"
   log=$OUT/signal-$sig.log
-  # The shell takes the game's place, so its pid is the game's.
-  xvfb-run -a -s "-screen 0 1280x720x24" sh -c 'echo $$ >"$0/pid"; exec dotnet "$1" --data-dir "$0"' "$data" "$DESKTOP" >"$log" 2>&1 &
+  # The shell takes the game's place, so its pid is the game's. A run started in the background of a
+  # non-interactive shell inherits SIGINT ignored, which no shell can undo: perl puts it back to default.
+  xvfb-run -a -s "-screen 0 1280x720x24" sh -c 'echo $$ >"$0/pid"; exec perl -e '"'"'$SIG{INT} = "DEFAULT"; exec @ARGV or die "exec: $!"'"'"' dotnet "$1" --data-dir "$0"' "$data" "$DESKTOP" >"$log" 2>&1 &
   runner=$!
   for _ in $(seq 1 600); do
     grep -q "Scene loaded: Menu" "$log" 2>/dev/null && break

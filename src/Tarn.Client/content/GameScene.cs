@@ -20,6 +20,13 @@ public static class GameScene
     public const float CameraShift = 2.3f;
     /// <summary>Width of the chat column, in canvas units.</summary>
     public const float ChatWidth = 290;
+    /// <summary>
+    /// Right to left, the chat takes the right of the screen; it keeps this strip of the edge
+    /// free for the tabs that stay there in every language (the action log, the bug report).
+    /// </summary>
+    public const float RightToLeftEdge = 56;
+
+    private static bool RightToLeft => CultureManager.IsRightToLeft(CultureManager.CurrentCulture);
 
     public static void Build(Scene scene)
     {
@@ -37,9 +44,11 @@ public static class GameScene
         var canvas = Widgets.Canvas(scene, "Canvas");
         canvas.Tag = "Canvas";
 
-        // The chat takes the left of the screen: the village is seen a little wider, shifted right.
+        // The chat takes the reading side of the screen: the village is seen a little wider, shifted
+        // away from it (right to left, also clear of the edge strip).
         var cameraNode = scene.CreateNode("Main Camera");
-        cameraNode.Position = VillageLayout.CameraPosition + new Vector2(-CameraShift, 0);
+        float shift = RightToLeft ? CameraShift + (RightToLeftEdge - 16) * 2 * CameraSize / 720 : -CameraShift;
+        cameraNode.Position = VillageLayout.CameraPosition + new Vector2(shift, 0);
         var camera = cameraNode.AddComponent(new Camera { OrthographicSize = CameraSize, BackgroundColor = VillageLayout.Meadow });
         var cameraController = scene.CreateNode("Camera Controller").AddComponent<CameraController>();
         cameraController.SetCamera(camera);
@@ -74,10 +83,12 @@ public static class GameScene
         var screen = new Node("Match");
         screen.AddComponent<RectTransform>().Stretch();
         canvas.AddChild(screen);
+        bool rtl = RightToLeft;
 
         // Top: the phase and its countdown, centred.
         var bar = Top(screen, "Phase", new Vector2(0.5f, 0), new Vector2(196, 64), 10);
-        bar.AddComponent(new Image { Sprite = UiSprites.Panel, Type = ImageType.Sliced, Color = Bar });
+        // Opaque: the names of the village must not show through when the camera comes close.
+        bar.AddComponent(new Image { Sprite = UiSprites.Panel, Type = ImageType.Sliced, Color = Bar.WithAlpha(0.97f) });
         var icon = Widgets.Place(bar, "Icon", 14, 8, 48, 48);
         var indicator = icon.AddComponent(new Image { PreserveAspect = true, RaycastTarget = false, Sprite = ChatSprites.Day });
         var time = Widgets.Place(bar, "Countdown", 70, 6, 112, 52);
@@ -92,6 +103,9 @@ public static class GameScene
         rolesLayout.ChildControlHeight = false;
         rolesLayout.ChildForceExpandWidth = false;
         rolesLayout.ChildForceExpandHeight = false;
+        // Right to left the row starts at the right edge and reads leftwards.
+        rolesLayout.ChildAlignment = rtl ? TextAlignment.Right : TextAlignment.Left;
+        rolesLayout.ReverseArrangement = rtl;
         game.rolesDisplayer = roles.AddComponent(new LobbyRolesDisplayer { roleDisplayerTemplate = RoleIcon, maxWidth = 420 });
 
         // Top right: leave.
@@ -100,16 +114,22 @@ public static class GameScene
         Widgets.Localize(leave, LanguageKeys.game_leave);
         leave.OnClick.AddListener(game.LeaveGame);
 
-        // Left: the match chat.
+        // The reading side: the match chat (placed here left to right; the mirror below moves it).
+        float chatEdge = rtl ? RightToLeftEdge : 16;
         var chatHolder = new Node("Chat");
         var crt = chatHolder.AddComponent<RectTransform>();
         crt.AnchorMin = new Vector2(0, 0);
         crt.AnchorMax = new Vector2(0, 1);
         crt.Pivot = new Vector2(0, 0);
-        crt.OffsetMin = new Vector2(16, 78);
-        crt.OffsetMax = new Vector2(16 + ChatWidth, -16);
+        crt.OffsetMin = new Vector2(chatEdge, 78);
+        crt.OffsetMax = new Vector2(chatEdge + ChatWidth, -16);
         screen.AddChild(chatHolder);
+        // A dark ground under the lobby's see-through chat panel: the village's names and figures
+        // do not show through it when the camera comes close.
+        chatHolder.AddComponent(new Image { Sprite = UiSprites.Panel, Type = ImageType.Sliced, Color = Palette.Night.WithAlpha(0.6f), RaycastTarget = false });
         game.chat = ChatPanel.Build(chatHolder);
+        // The chat panel lays out its own insides for the language, as in the lobby.
+        foreach (var part in chatHolder.Children) part.AddComponent<RightToLeftMirrorStop>();
 
         // Bottom: the skip candidate of a vote.
         var skipNode = Widgets.Place(screen, "Skip", 0, 0, 200, 54);
@@ -143,6 +163,8 @@ public static class GameScene
         });
 
         BuildAnnouncer(screen, game);
+        // Right to left, the whole screen is mirrored: chat, roles and self-use to the right, leave to the left.
+        screen.AddComponent<RightToLeftMirror>();
         game.gameActionLogDisplayer = GameActionLogTemplates.Build(screen);
         game.endPanel = GameEndTemplates.Build(canvas, game.RejoinLobby, game.LeaveGame);
         BuildIconPanel(canvas);

@@ -130,6 +130,7 @@ public static class MatchTemplates
         rt.SizeDelta = Vector2.Zero;
         var holder = Offset(root, "Buttons", new Vector2(0, -58 - height / 2), new Vector2(width, height));
         holder.AddComponent(new Image { Sprite = UiSprites.Panel, Type = ImageType.Sliced, Color = PanelColor });
+        holder.AddComponent(new KeepOnScreen());
         var collider = holder.AddComponent(new BoxCollider2D { Size = new Vector2(width + 24, height + 24) });
         var rows = new Node[3];
         for (int i = 0; i < 3; i++)
@@ -164,6 +165,7 @@ public static class MatchTemplates
         rt.SizeDelta = Vector2.Zero;
         var holder = Offset(root, "Buttons", new Vector2(0, -62), new Vector2(width, height));
         holder.AddComponent(new Image { Sprite = UiSprites.Panel, Type = ImageType.Sliced, Color = PanelColor });
+        holder.AddComponent(new KeepOnScreen());
         var layout = holder.AddComponent(new HorizontalLayoutGroup { Spacing = 10, ChildAlignment = TextAlignment.Center });
         layout.ChildControlWidth = false;
         layout.ChildControlHeight = false;
@@ -174,16 +176,27 @@ public static class MatchTemplates
         return (root, holder, collider);
     }
 
-    // The mark of the chosen action: the icon on its class disc, top left of the house.
+    // The mark of the chosen action, top left of the house: the icon on a disc of its class
+    // colour, inside a dark ring and a pale halo, so it reads on the dark night as well.
     private static RoleButton Mark(Node root)
     {
-        var mark = BuildRoleButton("UsedRole", 40);
-        root.AddChild(mark);
-        var rt = mark.GetComponent<RectTransform>()!;
-        rt.AnchoredPosition = new Vector2(-40, -44);
-        var button = mark.GetComponent<RoleButton>()!;
-        button.useable = false;
-        foreach (var image in mark.GetComponentsInChildren<Image>(true)) image.RaycastTarget = false;
+        const float size = 56;
+        var mark = Offset(root, "UsedRole", new Vector2(-46, -50), new Vector2(size, size));
+        mark.AddComponent(new Image { Sprite = UiSprites.Knob, Color = Palette.Mist, RaycastTarget = false });
+        var ring = new Node("Ring");
+        ring.AddComponent<RectTransform>().Stretch(3);
+        ring.AddComponent(new Image { Sprite = UiSprites.Knob, Color = Palette.Night, RaycastTarget = false });
+        mark.AddChild(ring);
+        var disc = new Node("Disc");
+        disc.AddComponent<RectTransform>().Stretch(6);
+        var background = disc.AddComponent(new Image { Sprite = UiSprites.Knob, Color = Widgets.Raised, RaycastTarget = false });
+        mark.AddChild(disc);
+        var icon = new Node("Icon");
+        icon.AddComponent<RectTransform>().Stretch(12);
+        var image = icon.AddComponent(new Image { PreserveAspect = true, RaycastTarget = false });
+        mark.AddChild(icon);
+        // Shown only: it takes no pointer, so a tap on it reaches the house.
+        var button = mark.AddComponent(new RoleButton { background = background, _renderer = image });
         mark.SetActive(false);
         return button;
     }

@@ -495,8 +495,25 @@ public sealed partial class GameController : Behaviour, IMatchHandler
     {
         if (Instance is { CatchingUp: true }) return;
         var notificate = UIHelper.instance?.notificate;
-        if (notificate != null) notificate.Info(key, seconds, null, null, args);
+        if (notificate != null) Passing(notificate.Info(key, seconds, null, null, args));
         else LogManager.Log(Tag, "notice: ", key.ToString());
+    }
+
+    /// <summary>Height of a match notice: one line of text, no buttons.</summary>
+    public const float NoticeHeight = 64;
+    public const float NoticeWidth = 520;
+
+    // A match notice only tells: one slim line that lets every tap through to the village under it.
+    private static void Passing(Notification? notice)
+    {
+        if (notice == null) return;
+        if (notice.GetComponent<CanvasGroup>() is { } group) group.BlocksRaycasts = false;
+        if (notice.GetComponent<RectTransform>() is { } box) box.SizeDelta = new System.Numerics.Vector2(NoticeWidth, NoticeHeight);
+        if (notice.mainMessage?.GetComponent<RectTransform>() is { } text)
+        {
+            text.OffsetMin = new System.Numerics.Vector2(20, 8);
+            text.OffsetMax = new System.Numerics.Vector2(-20, -8);
+        }
     }
 
     private void UpdateChatType(State value)
@@ -979,7 +996,7 @@ public sealed partial class GameController : Behaviour, IMatchHandler
         selfUseUIController?.Init(newRole, steal.selfuseable, steal.remained);
         var classColor = LobbyColorSetting.Instance.GetClassColor(start?.roleClass ?? RoleClass.unknown);
         var name = LocalizationManager.GetLocalizedText(IconData.Instance.GetIcon(newRole)?.getName() ?? "unknown");
-        Notify(LanguageKeys.yourrole, UIHelper.Settings.notificationDuration, " <color=" + classColor.ToHex(withAlpha: true) + ">" + name + "</color>");
+        Notify(LanguageKeys.yourrole, UIHelper.Settings.notificationDuration, "<color=" + classColor.ToHex(withAlpha: true) + ">" + name + "</color>");
         GameAnimationEnded();
     }
 

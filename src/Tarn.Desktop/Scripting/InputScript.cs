@@ -7,7 +7,7 @@ namespace Tarn.Desktop.Scripting;
 /// <summary>What one line of a script does.</summary>
 internal enum StepKind
 {
-    WaitScene, WaitNode, Click, ClickText, Type, Key, Wait, Screenshot, LogContains, ExpectScene, ExpectWindow, ExpectQuit, Quit, Drag, ClickWorld, LogBefore,
+    WaitScene, WaitNode, Click, ClickText, Type, Key, Wait, Screenshot, LogContains, ExpectScene, ExpectWindow, ExpectQuit, Quit, Drag, ClickWorld, LogBefore, LogCount,
 }
 
 /// <summary>
@@ -50,6 +50,7 @@ internal static class InputScript
           screenshot FILE               write the window as PNG (relative to --script-out)
           log-contains TEXT [TIMEOUT]   wait until the log has a line containing TEXT
           log-before TEXT OTHER [TIMEOUT]  the same, but fail at once if a line containing OTHER comes first (or is that line)
+          log-count TEXT N [TIMEOUT]    wait until N lines of the log contain TEXT
           expect-scene NAME             fail unless the scene NAME is the one loaded
           expect-window WIDTH HEIGHT    fail unless the window's drawing size is WIDTH x HEIGHT
           expect-quit [TIMEOUT]         pass when the game quits by itself (during the step before or this one)
@@ -113,6 +114,18 @@ internal static class InputScript
                 double timeout = DefaultTimeout;
                 if (args.Count == 3 && !Seconds(args[2], out timeout, out error)) return null;
                 return new ScriptStep(n, StepKind.LogBefore, args[0], timeout) { Other = args[1] };
+            }
+            case "log-count":
+            {
+                if (!Arity(args, 2, 3, verb, "TEXT N [TIMEOUT]", out error)) return null;
+                if (!int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out int lines) || lines < 1)
+                {
+                    error = $"log-count needs a whole number of lines above 0, not '{args[1]}'";
+                    return null;
+                }
+                double timeout = DefaultTimeout;
+                if (args.Count == 3 && !Seconds(args[2], out timeout, out error)) return null;
+                return new ScriptStep(n, StepKind.LogCount, args[0], timeout, lines);
             }
             case "click":
             case "click-world":

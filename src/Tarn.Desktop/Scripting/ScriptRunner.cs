@@ -156,6 +156,10 @@ internal sealed class ScriptRunner : IDisposable
                     if (found >= 0) return Done(out done);
                 }
                 return late ? $"after {Seconds(step.Number)} s no log line contains '{step.Text}'" : null;
+            case StepKind.LogCount:
+                lock (_log)
+                    if (_log.Count(l => l.Contains(step.Text, StringComparison.Ordinal)) >= step.Number2) return Done(out done);
+                return late ? $"after {Seconds(step.Number)} s fewer than {step.Number2} log lines contain '{step.Text}'" : null;
             case StepKind.Wait:
                 if (elapsed >= step.Number) done = true;
                 return null;

@@ -130,6 +130,46 @@ public class GameSceneTests
     }
 
     [Fact]
+    public void The_vote_notice_lets_taps_through_to_the_houses()
+    {
+        using var s = new MatchSetup();
+        s.Run(8);
+        s.Batch(StateOf(State.DayVoting));
+        s.Run(0.5);
+        var notice = Assert.Single(s.World.ActiveScene.Root.GetComponentsInChildren<Notification>()).Node;
+        var rt = notice.GetComponent<RectTransform>()!;
+        var centre = rt.Canvas!.CanvasToScreen(rt.VisualRect.Center);
+        for (var hit = EventSystem.Of(s.World).Raycast(centre).Node; hit != null; hit = hit.Parent)
+            Assert.False(hit == notice, "the notice takes the pointer");
+        // While it shows, a house can be voted for.
+        var cy = s.Player(Cy);
+        s.TapHouse(Cy);
+        Assert.True(Active(cy.house.voteUI!.voteButton!.Node));
+    }
+
+    [Fact]
+    public void Every_house_panel_of_the_Sorcerer_stays_on_screen()
+    {
+        using var s = new MatchSetup(RoleType.Sorcerer);
+        s.Run(8);
+        s.Batch(StateOf(State.NightTransition), StateOf(State.NightTargetSelect));
+        foreach (var m in new[] { Bo, Cy, Di, Ed })
+        {
+            s.Later();
+            s.TapHouse(m);
+            var holder = PanelButtons(s.Player(m))!;
+            Assert.True(Active(holder), $"no panel over {m.username}'s house");
+            s.Run(0.1);
+            var rt = holder.GetComponent<RectTransform>()!;
+            var screen = rt.Canvas!.CanvasRect;
+            var r = rt.VisualRect;
+            Assert.True(r.X >= screen.X && r.Y >= screen.Y && r.Right <= screen.Right && r.Bottom <= screen.Bottom,
+                $"the panel over {m.username}'s house leaves the screen: {r} in {screen}");
+            s.Tap(new Vector2(2, s.World.Screen.Height - 2)); // away: the panel closes
+        }
+    }
+
+    [Fact]
     public void A_death_is_staged_from_the_queue_and_the_ready_waits_for_it()
     {
         using var s = new MatchSetup();
@@ -154,6 +194,22 @@ public class GameSceneTests
         Assert.Equal(0, s.Game.ActionLegth);
         Assert.True(s.F.Logged("Undefined message type recieved!"));
         Assert.Empty(s.F.Errors);
+    }
+
+    [Fact]
+    public void A_stolen_role_is_taken_and_told_in_one_sentence()
+    {
+        using var s = new MatchSetup(RoleType.Stealer, RoleClass.netural);
+        s.Run(8);
+        var steal = new Base { type = RoleType.Stealer, data = Newtonsoft.Json.Linq.JToken.FromObject(new Stealer.RoleData
+        {
+            casteruser = Ada, targetuser = Bo, roleType = RoleType.Doctor, roleClass = RoleClass.innocent, selfuseable = false, remained = 1,
+        }) };
+        s.Batch(StateOf(State.NightTargetSelect), Env(MessageType.RoleApplyData, steal), StateOf(State.NightActionShow));
+        Assert.True(s.RunUntil(() => !s.Game.EventPlaying, 60), "the steal was never played out");
+        Assert.Equal(RoleType.Doctor, LobbyManager.startData!.role);
+        var told = s.World.ActiveScene.Root.GetComponentsInChildren<Notification>().Select(n => n.mainMessage!.Value).Single(t => t.Contains("Doctor"));
+        Assert.StartsWith("Your role is <color=", told);
     }
 
     [Fact]
