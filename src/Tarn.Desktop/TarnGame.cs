@@ -232,7 +232,6 @@ internal sealed class TarnGame : Game, IScriptHost
             _renderer.Draw(world, world.Time.UnscaledTime);
             ComparePictures(compareTo, drawn, plain);
         }
-        _renderer.RememberBackBuffer();
         _screen?.CompleteCaptures(ReadBackBuffer);
         base.Draw(gameTime);
         _drawn++;
@@ -287,6 +286,8 @@ internal sealed class TarnGame : Game, IScriptHost
             }
         }
 
+        // After every picture of this frame was taken.
+        _renderer.RememberBackBuffer();
         _preparedAhead = false;
         if (_setup.OverlapFrames)
         {

@@ -138,7 +138,7 @@ public static class GameActionLogTemplates
         var caster = Swatch("Caster", 6);
         var icon = RoleIcon("Action", 46, disc: true);
         var arrowNode = Widgets.Place(node, "Arrow", 99, 26, 20, 14);
-        // Centred, so that turning it round for right-to-left keeps it in its column.
+        // Placed by its centre, which keeps it in its column when the row is mirrored.
         var art = arrowNode.GetComponent<RectTransform>()!;
         art.Pivot = new Vector2(0.5f, 0.5f);
         var arrow = arrowNode.AddComponent(new Image { Sprite = MatchLogSprites.Arrow, Color = Widgets.Faint, PreserveAspect = true, RaycastTarget = false });
@@ -178,6 +178,8 @@ public static class GameActionLogTemplates
             appliedSprite = MatchLogSprites.Tick,
             notAppliedSprite = MatchLogSprites.Cross,
             trappedUserSprite = MatchLogSprites.Caught,
+            arrowSprite = MatchLogSprites.Arrow,
+            arrowBackSprite = MatchLogSprites.ArrowBack,
         });
         return node;
     });

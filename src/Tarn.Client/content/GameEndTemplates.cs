@@ -5,7 +5,7 @@ namespace Tarn.Client.Content;
 
 /// <summary>
 /// The end of the match as the player sees it: a veil over the village, a panel with the result
-/// on a header in the winning side's colour, every player's card in rows of five, and the ways
+/// on a header in the winning side's colour, every player's card in even rows of at most five, and the ways
 /// back (to the lobby, out of the game). The panel opens with a short fade and rise; each card
 /// pops in after the one before.
 /// </summary>
@@ -81,6 +81,7 @@ public static class GameEndTemplates
             header = headerImage,
             wintext = winText,
             winnersHolder = holder,
+            maxColumns = Columns,
             userTemplate = Card,
             // The interface moves in real time, whatever the match's time scale.
             animator = root.AddComponent(new Animator { Controller = PanelController, UpdateMode = AnimatorUpdateMode.Unscaled }),

@@ -65,7 +65,10 @@ public static class MatchLogPreview
         ("anonymous heal", Action(RoleType.Doctor, new Doctor.Heal { casteruser = null, targetuser = P(4), ishealed = true })),
     };
 
-    /// <summary>The end of a thirteen-player match the impostors won, as the server would send it to seat 4.</summary>
+    /// <summary>
+    /// The end of a thirteen-player match the impostors won, as the server would send it to seat 4,
+    /// with one more row for a player this client never saw.
+    /// </summary>
     public static GameEnd SampleEnd()
     {
         (RoleType role, RoleClass cls)[] roles =
@@ -84,6 +87,10 @@ public static class MatchLogPreview
             {
                 user = P(i), role = r.role, roleclass = r.cls,
                 winned = r.cls == RoleClass.impostor || r.role == RoleType.Survivor,
+            }).Append(new GameEnd.EndData
+            {
+                user = new Member("preview-stranger", "Wayfarer", null, "local", User.Platform.Steam),
+                role = RoleType.Haunter, roleclass = RoleClass.netural,
             }).ToList(),
         };
     }

@@ -30,6 +30,9 @@ public sealed class GameActionLog : Behaviour
     public string? appliedSprite;
     public string? notAppliedSprite;
     public string? trappedUserSprite;
+    /// <summary>The arrow for left to right and for right to left (a drawn image is never flipped by its scale).</summary>
+    public string? arrowSprite;
+    public string? arrowBackSprite;
 
     /// <summary>The lobby colour of a player; none for a player this client does not know.</summary>
     public Func<Member, LobbyColor?> colorOf = LobbyManager.GetUserColor;
@@ -182,7 +185,7 @@ public sealed class GameActionLog : Behaviour
         if (arrow == null) return;
         Show(arrow, target != null && target.Node.ActiveSelf);
         bool rtl = CultureManager.IsRightToLeft(CultureManager.CurrentCulture);
-        arrow.Node.LocalScale = new System.Numerics.Vector2(rtl ? -1 : 1, 1);
+        if ((rtl ? arrowBackSprite : arrowSprite) is { } sprite) arrow.Sprite = sprite;
     }
 
     // ---- the common steps --------------------------------------------------------------

@@ -28,6 +28,9 @@ public sealed class GameEndPanel : Behaviour
     /// <summary>The lobby colour of a player (none for a player this client never saw).</summary>
     public Func<Member, LobbyColor?> colorOf = LobbyManager.GetUserColor;
 
+    /// <summary>The widest row of cards; the rows of a result are made even within it (six as three and three).</summary>
+    public int maxColumns = 5;
+
     private ActionQueue _chain = new();
 
     /// <summary>The result shown last (none for a result built without a server).</summary>
@@ -70,7 +73,11 @@ public sealed class GameEndPanel : Behaviour
         foreach (var card in cards) if (card.IsAlive) card.Node.Destroy();
         cards.Clear();
         if (winnersHolder != null)
+        {
             for (int i = winnersHolder.Children.Count - 1; i >= 0; i--) winnersHolder.Children[i].Destroy();
+            if (winnersHolder.GetComponent<GridLayoutGroup>() is { Constraint: GridConstraint.FixedColumnCount } grid)
+                grid.ConstraintCount = EvenColumns(rows.Count, maxColumns);
+        }
 
         // A new result drops the steps of the one before.
         _chain.Clear();
@@ -108,6 +115,15 @@ public sealed class GameEndPanel : Behaviour
         }
         chain.OnActionsEnded += () => Complete = chain == _chain;
         chain.BeginCallChain();
+    }
+
+    /// <summary>The columns that spread <paramref name="count"/> cards over the fewest rows, as evenly as they go.</summary>
+    public static int EvenColumns(int count, int maxColumns)
+    {
+        maxColumns = Math.Max(1, maxColumns);
+        if (count <= maxColumns) return Math.Max(1, count);
+        int lines = (count + maxColumns - 1) / maxColumns;
+        return (count + lines - 1) / lines;
     }
 
     private void Open()

@@ -26,13 +26,16 @@ public sealed class GameEndUser : Behaviour
     public Animator? anim;
     public string? winSprite;
     public string? loseSprite;
+    /// <summary>The figure of a player without a known colour: a grey that no lobby colour uses.</summary>
+    public Tarn.Engine.Color strangerColor = Tarn.Engine.Color.FromHex("#8896A8");
 
     /// <summary>What the card shows: the role, its class and the result.</summary>
     public RoleType Role { get; private set; }
     public RoleClass Class { get; private set; }
     public bool Winned { get; private set; }
     public string Username { get; private set; } = "";
-    public LobbyColor Color { get; private set; } = LobbyColor.White;
+    /// <summary>The player's lobby colour; <see cref="LobbyColor.Unknown"/> for one this client never saw.</summary>
+    public LobbyColor Color { get; private set; } = LobbyColor.Unknown;
 
     /// <summary>The server's row, when the card shows one.</summary>
     public GameEnd.EndData? Data { get; private set; }
@@ -52,7 +55,7 @@ public sealed class GameEndUser : Behaviour
         Role = role;
         Class = roleClass;
         Winned = winned;
-        Color = colour is { } c && c != LobbyColor.Unknown ? c : LobbyColor.White;
+        Color = colour ?? LobbyColor.Unknown;
         var colors = LobbyColorSetting.Instance;
         var classColor = colors.GetClassColor(roleClass);
         // A name shows as written: none of its markup is read.
@@ -68,7 +71,12 @@ public sealed class GameEndUser : Behaviour
             LocalizationManager.SetText(rolename, entry?.getName() ?? "unknown");
             rolename.Color = classColor;
         }
-        if (charBase != null) charBase.Color = colors.GetColor(Color);
+        if (charBase != null)
+        {
+            // "No colour", or a value the palette does not hold, would leave the figure invisible.
+            var lobby = colors.GetColor(Color);
+            charBase.Color = lobby.A > 0 ? lobby : strangerColor;
+        }
         if (panelBase != null) panelBase.Color = classColor.WithAlpha(0.2f);
         if (highlight != null) highlight.Sprite = winned ? winSprite : loseSprite;
         crown?.Node.SetActive(winned);

@@ -25,7 +25,8 @@ internal static class MatchLogPainters
         painters.Register(MatchLogSprites.Figure, (c, s) => Figure(c, s, null), Version);
         painters.Register(MatchLogSprites.Caught, (c, s) => Figure(c, s, Bars), Version);
         painters.Register(MatchLogSprites.Visited, (c, s) => Figure(c, s, Footprint), Version);
-        painters.Register(MatchLogSprites.Arrow, PaintArrow, Version);
+        painters.Register(MatchLogSprites.Arrow, (c, s) => PaintArrow(c, s, back: false), Version);
+        painters.Register(MatchLogSprites.ArrowBack, (c, s) => PaintArrow(c, s, back: true), Version);
         painters.Register(MatchLogSprites.Tick, PaintTick, Version);
         painters.Register(MatchLogSprites.Cross, PaintCross, Version);
         painters.Register(MatchLogSprites.Handle, PaintHandle, Version);
@@ -100,10 +101,15 @@ internal static class MatchLogPainters
 
     // ---- marks ---------------------------------------------------------------------------
 
-    private static void PaintArrow(SKCanvas c, SpriteInfo s)
+    private static void PaintArrow(SKCanvas c, SpriteInfo s, bool back)
     {
         c.Save();
         c.Scale(s.Width / 40f, s.Height / 24f);
+        if (back)
+        {
+            c.Translate(40, 0);
+            c.Scale(-1, 1);
+        }
         using (var shaft = Stroke(SKColors.White, 4.5f)) c.DrawLine(4, 12, 26, 12, shaft);
         using var head = new SKPath();
         head.MoveTo(22, 3);

@@ -215,47 +215,58 @@ internal sealed partial class DesktopRenderer : IDisposable
     private readonly List<PixelRect> _wholeArea = new() { default };
     private long _damageEpoch;
     private long _redrawnPixels, _wholeFrames;
-    private uint[]? _lastPicture;
+    private readonly uint[] _probeRead = new uint[1];
+    private uint _probe;
     private int _keptFrames;
 
     /// <summary>Frames in a row the back buffer must be seen to keep before frames are drawn where they changed.</summary>
     private const int KeptFramesNeeded = 3;
 
     /// <summary>
-    /// Call before drawing a frame, after the last one was shown: reads the back buffer back
-    /// and compares it with what the last frame left there, until it kept it for a few frames
-    /// in a row (a driver that swaps buffers shows an older frame or nothing, and the check
-    /// gives up). Then remembers what this frame leaves (call <see cref="RememberBackBuffer"/>).
+    /// Call before drawing a frame, after the last one was shown: while deciding whether the
+    /// back buffer keeps its pixels, reads back the top-left pixel, where the last frame left a
+    /// mark of its own (<see cref="RememberBackBuffer"/>). The marks of frames in a row differ,
+    /// so a driver that swaps buffers (showing an older frame or nothing) fails the check, even
+    /// on a picture that does not change; after a few frames in a row it is decided.
     /// </summary>
     public void CheckBackBuffer()
     {
-        if (KeepsBackBuffer || WholeFrames || _keptFrames < 0) return;
-        if (_lastPicture == null || _lastPicture.Length != _width * _height) return;
-        var now = new uint[_lastPicture.Length];
-        _device.GetBackBufferData(now);
-        if (now.AsSpan().SequenceEqual(_lastPicture))
+        if (KeepsBackBuffer || WholeFrames || _keptFrames < 0 || _probe == 0) return;
+        _device.GetBackBufferData(new XnaRect(0, 0, 1, 1), _probeRead, 0, 1);
+        if ((_probeRead[0] | 0xFF000000u) == _probe)
         {
-            if (++_keptFrames >= KeptFramesNeeded)
-            {
-                KeepsBackBuffer = true;
-                _lastPicture = null;
-                EngineLog.Log("renderer: the back buffer keeps its pixels between frames: frames are drawn where they changed");
-            }
+            if (++_keptFrames < KeptFramesNeeded) return;
+            KeepsBackBuffer = true;
+            // The mark is still there: this frame is drawn whole.
+            _damage.Invalidate();
+            EngineLog.Log("renderer: the back buffer keeps its pixels between frames: frames are drawn where they changed");
         }
         else
         {
             _keptFrames = -1;
-            _lastPicture = null;
             EngineLog.Log("renderer: the back buffer does not keep its pixels between frames: every frame is drawn whole");
         }
     }
 
-    /// <summary>Reads back what this frame left on the back buffer, while <see cref="CheckBackBuffer"/> is still deciding.</summary>
+    /// <summary>
+    /// While <see cref="CheckBackBuffer"/> is deciding: marks the top-left pixel of the frame
+    /// just drawn (whole, so the next frame draws it over again) with a colour of this frame's own.
+    /// </summary>
     public void RememberBackBuffer()
     {
         if (KeepsBackBuffer || WholeFrames || _keptFrames < 0 || _width * _height == 0) return;
-        if (_lastPicture == null || _lastPicture.Length != _width * _height) _lastPicture = new uint[_width * _height];
-        _device.GetBackBufferData(_lastPicture);
+        if (!Region(SpriteCatalog.White, out var tex, out var white, out _)) return;
+        // Two marks in turn, neither the colour of anything nearby by chance.
+        _probe = _probe == 0xFF13A5E7u ? 0xFFE7135Au : 0xFF13A5E7u;
+        var q = Rectangle(0, 0, 1, 1, 0, 0, 0, 0, white.Page);
+        q.Color = _probe;
+        q.U0 = q.U1 = (white.X + white.Width / 2 + 0.5f) / tex.Width;
+        q.V0 = q.V1 = (white.Y + white.Height / 2 + 0.5f) / tex.Height;
+        q.Point = true;
+        q.Blend = QuadBlend.Replace;
+        q.SetClip(new PixelRect(0, 0, 1, 1));
+        _batcher.Add(q, tex);
+        _batcher.Flush();
     }
 
     /// <summary>The backdrop (the clear colour) over <paramref name="area"/>, replacing what was there.</summary>
@@ -347,15 +358,21 @@ internal sealed partial class DesktopRenderer : IDisposable
     private void SubmitQuad(in Quad q, List<PixelRect> areas)
     {
         bool upright = q.Y0 == q.Y1 && q.Y2 == q.Y3 && q.X0 == q.X2 && q.X1 == q.X3;
-        if (!upright)
+        var bounds = q.Bounds;
+        if (!upright && !Inside(bounds, areas))
         {
             _turned.Add(q);
             return;
         }
         SubmitTurned(areas);
-        var bounds = q.Bounds;
         if (bounds.Empty) return;
         var tex = TextureOf(q);
+        if (!upright)
+        {
+            // All its pixels are in one area: drawn as it is, in the same draw call as its neighbours.
+            _batcher.Add(q, tex);
+            return;
+        }
         var screen = new PixelRect(0, 0, _width, _height);
         foreach (var area in areas)
         {
@@ -365,6 +382,14 @@ internal sealed partial class DesktopRenderer : IDisposable
             piece.CutTo(clip, screen);
             _batcher.Add(piece, tex);
         }
+    }
+
+    /// <summary>Whether <paramref name="bounds"/> lies inside one of <paramref name="areas"/>.</summary>
+    private static bool Inside(PixelRect bounds, List<PixelRect> areas)
+    {
+        foreach (var a in areas)
+            if (bounds.X >= a.X && bounds.Y >= a.Y && bounds.Right <= a.Right && bounds.Bottom <= a.Bottom) return true;
+        return false;
     }
 
     /// <summary>The turned quads waiting, each area in turn.</summary>

@@ -125,8 +125,8 @@ public sealed class GameActionLogTests : IDisposable
         if (e.lookoutPersonGrid!.Node.ActiveSelf)
             side.Add("visitors=" + string.Join(",", e.lookoutPersonGrid.Node.Children.Select(c => ColorName(c.GetComponent<Image>()!.Color))));
         if (e.countlog!.Node.ActiveSelf) side.Add("count=" + e.countlog.Value);
-        bool arrow = e.arrow!.Node.ActiveSelf;
-        return $"{Swatch(e.caster)} {Icon(e.iconobject)} {(arrow ? "-> " : "")}{Swatch(e.target)} |{(side.Count > 0 ? " " : "")}{string.Join(" ", side)}";
+        string arrow = !e.arrow!.Node.ActiveSelf ? "" : e.arrow.Sprite == MatchLogSprites.Arrow ? "-> " : e.arrow.Sprite == MatchLogSprites.ArrowBack ? "<- " : "?? ";
+        return $"{Swatch(e.caster)} {Icon(e.iconobject)} {arrow}{Swatch(e.target)} |{(side.Count > 0 ? " " : "")}{string.Join(" ", side)}";
     }
 
     private static string ColorName(Color color)
@@ -163,6 +163,19 @@ public sealed class GameActionLogTests : IDisposable
         Assert.Equal(new[] { "role-doctor", "icon-kill" }, _log.logs.Select(l => l.iconobject!.image!.Sprite));
         Assert.Same(_log.logHolder, _log.logs[1].Node.Parent);
         Assert.Equal(1, _log.logs[1].Node.SiblingIndex);
+    }
+
+    [Fact]
+    public void Read_right_to_left_the_row_is_mirrored_and_the_arrow_points_from_the_caster_to_the_target()
+    {
+        CultureManager.ChangeCulture(LanguageId.Arabic);
+        _log.Preapare(Act(RoleType.Doctor, new Doctor.Heal { casteruser = Ann, targetuser = Bo, ishealed = true }));
+        _log.ShowPreparedData();
+        _ui.Host.Step();
+        var entry = Assert.Single(_log.logs);
+        Assert.Equal("Red role-doctor <- Blue | tick", Describe(entry));
+        float X(Image i) => i.Node.GetComponent<RectTransform>()!.VisualRect.Center.X;
+        Assert.True(X(entry.caster!) > X(entry.arrow!) && X(entry.arrow!) > X(entry.target!), "the caster stands right of the arrow, the target left of it");
     }
 
     private void AddHeal()

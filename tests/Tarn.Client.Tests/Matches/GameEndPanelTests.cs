@@ -33,7 +33,8 @@ public sealed class GameEndPanelTests : IDisposable
 
     private static GameEnd.EndData Row(string id, RoleType role, RoleClass cls, bool won) => new() { user = M(id), role = role, roleclass = cls, winned = won };
 
-    private static readonly Color White = LobbyColorSetting.Instance.GetColor(LobbyColor.White);
+    // A player without a known colour: the card's own grey, which no lobby colour shares.
+    private static Color Stranger(GameEndUser card) => card.strangerColor;
 
     [Fact]
     public void Cards_come_one_at_a_time_innocents_first_each_in_its_players_and_its_class_colours()
@@ -78,7 +79,7 @@ public sealed class GameEndPanelTests : IDisposable
         {
             var row = card.Data!;
             var classColor = colors.GetClassColor(row.roleclass);
-            var lobby = Colors.TryGetValue(row.user!.id!, out var c) ? colors.GetColor(c) : White;
+            var lobby = Colors.TryGetValue(row.user!.id!, out var c) ? colors.GetColor(c) : Stranger(card);
             Assert.Equal(lobby, card.charBase!.Color);
             Assert.Equal(classColor.WithAlpha(0.2f), card.panelBase!.Color);
             Assert.Equal(classColor, card.rolename!.Color);
@@ -112,7 +113,9 @@ public sealed class GameEndPanelTests : IDisposable
         Assert.Equal(2, _panel.cards.Count);
         Assert.Equal(2, _panel.winnersHolder!.Children.Count(n => !n.IsDestroyPending));
         Assert.Equal(new[] { "ZED", "" }, _panel.cards.Select(c => c.Username));
-        Assert.All(_panel.cards, c => Assert.Equal(White, c.charBase!.Color));
+        Assert.All(_panel.cards, c => Assert.Equal(Stranger(c), c.charBase!.Color));
+        Assert.All(_panel.cards, c => Assert.Equal(LobbyColor.Unknown, c.Color));
+        Assert.DoesNotContain(_panel.cards[0].strangerColor, LobbyColorSetting.Instance.colors.Select(p => p.color));
         Assert.Equal(LocalizationManager.GetLocalizedText(LanguageKeys.game_losed), _panel.wintext!.Value);
         Assert.Equal(LobbyColorSetting.Instance.GetClassColor(RoleClass.netural).WithAlpha(1), _panel.header!.Color.WithAlpha(1));
     }
@@ -149,5 +152,25 @@ public sealed class GameEndPanelTests : IDisposable
         _panel.Node.Find("Card/BackToLobby")!.GetComponent<Button>()!.OnClick.Invoke();
         _panel.Node.Find("Card/EndLeave")!.GetComponent<Button>()!.OnClick.Invoke();
         Assert.Equal((1, 1), (_lobby, _left));
+    }
+
+    [Theory]
+    [InlineData(6, new[] { 3, 3 })]
+    [InlineData(7, new[] { 4, 3 })]
+    [InlineData(11, new[] { 4, 4, 3 })]
+    [InlineData(13, new[] { 5, 5, 3 })]
+    public void The_cards_are_spread_over_even_rows_in_the_middle_of_the_panel(int players, int[] rows)
+    {
+        _panel.ShowPanel(new GameEnd { winnerClass = RoleClass.innocent, win = true, users = Enumerable.Range(0, players).Select(i => Row("p" + i, RoleType.Doctor, RoleClass.innocent, true)).ToList() });
+        RunToEnd();
+        _ui.Host.Step();
+        var rects = _panel.cards.Select(c => c.Node.GetComponent<RectTransform>()!.Rect).ToList();
+        var lines = rects.GroupBy(r => MathF.Round(r.Y)).OrderBy(g => g.Key).ToList();
+        Assert.Equal(rows, lines.Select(g => g.Count()));
+        // The widest row is centred on the panel.
+        var holder = _panel.winnersHolder!.GetComponent<RectTransform>()!.Rect;
+        var first = lines[0];
+        float middle = (first.Min(r => r.X) + first.Max(r => r.X + r.Width)) / 2;
+        Assert.True(MathF.Abs(middle - holder.Center.X) < 2, $"the first row is centred on {middle}, the panel on {holder.Center.X}");
     }
 }
