@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
 # The way back into a running match, in a window under Xvfb against a local server of its own
 # (so that it outlives the game): the game starts a match with bots, is killed at night
-# (SIGKILL), starts again from the same data folder, takes the menu's "Back to the match" and is
-# back in its seat; then the menu's offer in Arabic and Japanese. Pictures go to
+# (SIGKILL; what it had not yet written of its log is lost with it), starts again from the same
+# data folder, takes the menu's "Back to the match" and is back in its seat, and quits; then the
+# menu's offer in Arabic and Japanese. Pictures go to
 # test-artifacts/rejoin/ (or $TARN_E2E_ARTIFACTS/rejoin).
 set -euo pipefail
 cd "$(dirname "$0")/../.."
@@ -12,7 +13,7 @@ DESKTOP=$ROOT/src/Tarn.Desktop/bin/$CONFIG/net10.0/Tarn.Desktop.dll
 SERVER=$ROOT/src/Tarn.Server/bin/$CONFIG/net10.0/Tarn.Server.dll
 OUT=${TARN_E2E_ARTIFACTS:-$ROOT/test-artifacts}/rejoin
 mkdir -p "$OUT"
-rm -f "$OUT"/*.png "$OUT"/*.log
+rm -rf "${OUT:?}"/*
 
 data=$(mktemp -d)
 serverdata=$(mktemp -d)
@@ -83,10 +84,10 @@ crash
 
 echo "rejoin e2e: started again, back to the match"
 game back rejoin-back.script
-until_file "$OUT/back/rejoin-after.png" 120 || fail "the game did not go back into the match"
+# The picture is taken once the log says the seat's record was played ("back in the match:").
+finish || fail "the game did not go back into the match"
+[ -s "$OUT/back/rejoin-after.png" ] || fail "no picture after the way back"
 grep -q "back in the match:" "$OUT/back.log" || fail "no catch-up in the log"
-sleep 0.5
-crash
 
 for lang in arabic japanese; do
   echo "rejoin e2e: the offer in $lang"

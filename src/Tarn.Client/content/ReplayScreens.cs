@@ -92,7 +92,15 @@ public static class ReplayScreens
         canvas.FindInDescendants("LeaveGame")?.SetActive(false);
         canvas.FindInDescendants("Skip")?.SetActive(false);
         const float width = 822, height = 52;
-        var bar = Widgets.Place(canvas, "ReplayBar", 0, 0, width, height);
+        // A strip across the bottom holds the bar, so that right to left the bar moves to the other side too.
+        var strip = Widgets.Place(canvas, "ReplayStrip", 0, 0, 0, height + 8);
+        var srt = strip.GetComponent<RectTransform>()!;
+        srt.AnchorMin = new Vector2(0, 1);
+        srt.AnchorMax = new Vector2(1, 1);
+        srt.Pivot = new Vector2(0.5f, 1);
+        srt.AnchoredPosition = Vector2.Zero;
+        srt.SizeDelta = new Vector2(0, height + 8);
+        var bar = Widgets.Place(strip, "ReplayBar", 0, 0, width, height);
         var rt = bar.GetComponent<RectTransform>()!;
         rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0.5f, 1);
         rt.AnchoredPosition = new Vector2(94, -8);
@@ -123,6 +131,6 @@ public static class ReplayScreens
         x += 70;
         player.timeText = time.AddComponent(new Text { FontSize = 18, Color = Widgets.Faint, Alignment = TextAlignment.Center, RaycastTarget = false, Wrap = false, BestFit = true, MinSize = 10, MaxSize = 18 });
         Add("Exit", LanguageKeys.replay_exit, "", width - x - 6).OnClick.AddListener(player.Exit);
-        bar.AddComponent<RightToLeftMirror>();
+        strip.AddComponent<RightToLeftMirror>();
     }
 }

@@ -87,8 +87,8 @@ public sealed class ReplayRow : Behaviour
                     ReplayProblem.FutureVersion => LanguageKeys.replay_problem_future,
                     _ => LanguageKeys.replay_problem_damaged,
                 });
-                nameText.Value = string.Format(CultureInfo.InvariantCulture, LocalizationManager.GetLocalizedText(LanguageKeys.replay_damaged),
-                    Bidi.FirstStrongIsolate + entry.Name + Bidi.PopDirectionalIsolate, why);
+                Show(nameText, string.Format(CultureInfo.InvariantCulture, LocalizationManager.GetLocalizedText(LanguageKeys.replay_damaged),
+                    Bidi.FirstStrongIsolate + entry.Name + Bidi.PopDirectionalIsolate, why));
                 nameText.Color = Color.FromHex("#FF9A8B");
             }
             if (resultText != null) resultText.Value = "";
@@ -97,11 +97,11 @@ public sealed class ReplayRow : Behaviour
             return;
         }
         if (whenText != null) whenText.Value = file.played.ToLocalTime().ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
-        if (nameText != null) nameText.Value = string.IsNullOrWhiteSpace(file.lobbyname) ? (file.lobbyid ?? "") : file.lobbyname;
+        if (nameText != null) Show(nameText, string.IsNullOrWhiteSpace(file.lobbyname) ? (file.lobbyid ?? "") : file.lobbyname);
         if (resultText != null)
         {
             var role = LocalizationManager.GetLocalizedText(IconData.Instance.GetIcon(file.start!.role)?.getName() ?? "unknown");
-            resultText.Value = role + " · " + LocalizationManager.GetLocalizedText(file.won ? LanguageKeys.game_winned : LanguageKeys.game_losed);
+            Show(resultText, role + " · " + LocalizationManager.GetLocalizedText(file.won ? LanguageKeys.game_winned : LanguageKeys.game_losed));
         }
         everyoneText?.Node.SetActive(file.full != null);
         playButton?.SetActive(true);
@@ -111,4 +111,7 @@ public sealed class ReplayRow : Behaviour
     {
         if (Entry?.File is { } file) ReplayList.Play(file);
     }
+
+    // In the selected language's font and reading direction.
+    private static void Show(Text text, string value) => LocalizationManager.SetTextDirect(text, LocalizationManager.selectedLanguage, value);
 }
