@@ -18,7 +18,8 @@ public static class GameActionLogTemplates
     public const float EdgeMargin = 46;
     public const float Top = 70;
 
-    private static readonly Color Body = Color.FromHex("#141C2B").WithAlpha(0.9f);
+    // Nearly opaque: open over the chat (right to left), its lines must not show through.
+    private static readonly Color Body = Color.FromHex("#141C2B").WithAlpha(0.97f);
     private static readonly Color Row = Color.FromHex("#2C3A52").WithAlpha(0.62f);
     /// <summary>The colour of a swatch whose player is not known.</summary>
     public static readonly Color UnknownSwatch = Color.FromHex("#8896A8").WithAlpha(0.55f);

@@ -254,6 +254,8 @@ public sealed class GameActionLog : Behaviour
         CloseSidePanels();
         if (lookoutPersonGrid == null || lookoutPerson == null) return;
         lookoutPersonGrid.Node.SetActive(true);
+        // The visitors follow the target: from its right, or from its left when reading right to left.
+        lookoutPersonGrid.ChildAlignment = CultureManager.IsRightToLeft(CultureManager.CurrentCulture) ? TextAlignment.Right : TextAlignment.Left;
         foreach (var member in seen ?? new List<Member>())
         {
             if (member == null) continue;

@@ -166,7 +166,7 @@ public sealed class GameActionLogTests : IDisposable
     }
 
     [Fact]
-    public void Read_right_to_left_the_row_is_mirrored_and_the_arrow_points_from_the_caster_to_the_target()
+    public void Read_right_to_left_the_row_is_mirrored_the_arrow_points_from_caster_to_target_and_visitors_follow_the_target()
     {
         CultureManager.ChangeCulture(LanguageId.Arabic);
         _log.Preapare(Act(RoleType.Doctor, new Doctor.Heal { casteruser = Ann, targetuser = Bo, ishealed = true }));
@@ -176,6 +176,15 @@ public sealed class GameActionLogTests : IDisposable
         Assert.Equal("Red role-doctor <- Blue | tick", Describe(entry));
         float X(Image i) => i.Node.GetComponent<RectTransform>()!.VisualRect.Center.X;
         Assert.True(X(entry.caster!) > X(entry.arrow!) && X(entry.arrow!) > X(entry.target!), "the caster stands right of the arrow, the target left of it");
+
+        // A LookOut's visitors follow the target on its left, not at the far edge of the row.
+        _log.Preapare(Act(RoleType.LookOut, new LookOut.RoleOut { casteruser = Ann, targetuser = Bo, visitedplayers = new() { Cy } }));
+        _log.ShowPreparedData();
+        _ui.Host.Step();
+        var watch = _log.logs[1];
+        var visitor = Assert.Single(watch.visitors);
+        float gap = watch.target!.Node.GetComponent<RectTransform>()!.VisualRect.X - visitor.Node.GetComponent<RectTransform>()!.VisualRect.Right;
+        Assert.InRange(gap, 0, 20);
     }
 
     private void AddHeal()
