@@ -13,7 +13,7 @@ namespace Tarn.Client.Tests.Matches;
 public class MatchReturnTests
 {
     // Nights of 4.8 s (the longest night setting), short days: the way back fits inside the night it left.
-    private static LocalServerOptions Options(int seed) => new() { Port = 0, MatchTimeScale = 0.12, MatchSeed = seed };
+    private static LocalServerOptions Options(int seed) => new() { Port = 0, MatchTimeScale = 0.12, MatchSeed = seed, BotSeed = seed };
 
     /// <summary>The client's lobby with bots and a watcher of our own, started; answers the watcher.</summary>
     private static async Task<BotPlayer> StartMatchAsync(OnlineSetup s, int seed, int votingDuration = 0)
@@ -144,9 +144,21 @@ public class MatchReturnTests
         else s.Until(() => GameController.state is State.DayAnimation or State.Hang && game.EventPlaying && !game.CurrentPlayerDied, "a day being staged", 90);
         var me = User.current!.member;
         var log = game.gameActionLogDisplayer!.entries.Select(e => e.type).ToList();
+        string? refusal = null;
+        Notices.ShowInfo = (text, _, _) => refusal = text;
 
         Assert.True(s.Server.Matches.DropPlayer(LobbyManager.Lobby.ID!, me));
-        s.Until(() => BackInTheMatch(s, game), "back in the match", 20);
+        s.Until(() => BackInTheMatch(s, game) || refusal != null, "back in the match, or told why not", 20);
+        if (refusal != null)
+        {
+            // The vote it left hanged it, or the night it left killed it, before it was back: a dead
+            // seat is not held, the way back is refused and said so, and it did not die of its drop.
+            s.Until(() => watcher.Messages.Any(m => m.Event == CommKeys.game && m.Type == (int)MessageType.Die && m.Read<Die>()!.user == me), "its death told", 20);
+            Assert.Equal(LocalizationManager.GetLocalizedText(nameof(LanguageKeys.rejoin_gone)), refusal);
+            Assert.DoesNotContain(watcher.Messages, m => m.Event == CommKeys.game && m.Type == (int)MessageType.Die && m.Read<Die>() is { reason: DeathReason.Disconnect } d && d.user == me);
+            Assert.Null(RunningMatch.Current);
+            return;
+        }
         var back = GameController.Instance!;
         Assert.Equal(me.id, back.currentPlayer!.member!.id);
         // It may be hanged by the vote it left, but it did not die of its drop.
