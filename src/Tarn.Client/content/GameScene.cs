@@ -57,7 +57,8 @@ public static class GameScene
         var light = clockNode.AddComponent(new Light2D { Type = LightType.Global, Intensity = 1f });
         // The renderer tints the clear colour (the ground) with the global light already; the night
         // turns the light and the ground deep blue.
-        game.clock = clockNode.AddComponent(new GameTimeController { globalLight = light, changeSpeed = 0.45f });
+        // The light fades over a few seconds, not frames.
+        game.clock = clockNode.AddComponent(new GameTimeController { globalLight = light, changeSpeed = LightSettings.Instance.ChangeSpeed });
         clockNode.AddComponent(new NightTint { globalLight = light, camera = camera });
         scene.CreateNode("Environment").AddComponent<GameEnviromentManager>();
 

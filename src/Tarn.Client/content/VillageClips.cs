@@ -278,6 +278,9 @@ public static class VillageClips
                 curves.Add(Node("Figure/Body", "position.y", (0, 0), (0.15f, 0), (0.4f, 0.14f), (0.6f, 0)));
                 break;
         }
+        // Eyes open at the start of a clip that does not set the face, so a blink caught by the
+        // idle clip is not held through the whole action.
+        if (!curves.Any(c => c.Path == "Figure/Body/Face" && c.Property == "sprite")) curves.Add(Sprite("Figure/Body/Face", (0, VillageSprites.Face)));
         if (prop != null)
         {
             curves.Add(Sprite("Figure/Extra", (0, prop)));

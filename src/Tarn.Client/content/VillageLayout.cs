@@ -11,7 +11,7 @@ namespace Tarn.Client.Content;
 /// </summary>
 public static class VillageLayout
 {
-    public static readonly Color Meadow = Color.FromHex("#98C46A");
+    public static readonly Color Meadow = Color.FromHex("#8CC46A");
     public static readonly Color PathColor = Color.FromHex("#E3C98F");
     public static readonly Vector2 LakeCenter = new(0, -0.45f);
     public static readonly Vector2 LakeRadii = new(2.85f, 1.2f);
@@ -134,8 +134,10 @@ public static class VillageLayout
         {
             ground.Find("Spoke" + p.id)?.Destroy();
             var wp = p.house.waypointController;
-            var from = p.house.Node.Position + wp.GetFirstPoint(WaypointEnum.DoorFront).position;
-            var to = p.house.Node.Position + wp.GetFirstPoint(WaypointEnum.MeetPoint).position;
+            var at = p.house.Node.Position;
+            var to = at + wp.GetFirstPoint(WaypointEnum.MeetPoint).position;
+            // From the door; a house below the ring is left by its back, so no path shows under its door.
+            var from = to.Y > at.Y + 0.5f ? at : at + wp.GetFirstPoint(WaypointEnum.DoorFront).position;
             var node = Child(ground, "Spoke" + p.id, Vector2.Zero);
             var line = node.AddComponent(new LineRenderer { SortingLayer = "Background", SortingOrder = 3, StartWidth = 0.24f, EndWidth = 0.24f });
             line.ColorKeys.Clear();

@@ -31,7 +31,12 @@ public sealed class LightSettings : SingletonAsset<LightSettings>
     /// The ground's own colour at full night, before the night light darkens it: moonlit, so the
     /// meadow reads deep blue rather than dark green.
     /// </summary>
-    public Color nightGround = Color.FromHex("#587D98");
+    public Color nightGround = Color.FromHex("#5A657B");
+    /// <summary>How long the light takes from day to night and back.</summary>
+    public float fadeSeconds = 2.5f;
+
+    /// <summary>The clock's change speed (intensity per second) that fades in <see cref="fadeSeconds"/>.</summary>
+    public float ChangeSpeed => Math.Abs(globalDayLightIntensity - globalNightLightIntensity) / Math.Max(0.05f, fadeSeconds);
 
     static LightSettings() => ClientState.RegisterReset(() => GameTimeController.LightSettings = null);
 

@@ -234,14 +234,15 @@ public class GameSceneTests
         using var s = new MatchSetup();
         var clock = s.Game.clock!;
         Assert.Equal(1f, clock.Intensity);
+        // The light fades over seconds.
         s.Batch(StateOf(State.NightTransition));
-        s.Run(4);
+        s.Run(6);
         Assert.Equal(clock.nightLight, clock.Intensity, 3);
         s.Batch(StateOf(State.DayTransition));
         s.Run(0.5);
         Assert.InRange(clock.Intensity, clock.nightLight + 0.01f, clock.dayLight - 0.01f);
         s.Batch(StateOf(State.DayDiscuss));
-        s.Run(4);
+        s.Run(6);
         Assert.Equal(clock.dayLight, clock.Intensity, 3);
     }
 

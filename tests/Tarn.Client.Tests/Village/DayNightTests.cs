@@ -142,7 +142,7 @@ public class DayNightTests
     public void The_night_turns_the_light_and_the_ground_blue_and_the_day_brings_both_back()
     {
         using var c = new Clock();
-        var meadow = Color.FromHex("#98C46A");
+        var meadow = Color.FromHex("#8CC46A");
         var camera = c.Add(new Camera { BackgroundColor = meadow });
         var tint = c.Time.Node.AddComponent(new NightTint { globalLight = c.Global, camera = camera });
         c.F.Host.Step();

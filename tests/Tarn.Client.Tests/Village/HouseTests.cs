@@ -250,6 +250,8 @@ public class VillageClipTests
             var state = figure.Layers[0].GetState(clip);
             Assert.True(state?.Clip != null, $"no figure clip '{clip}'");
             Assert.Contains(state!.Clip!.Events, e => e.FunctionName == VillageClips.CharacterEnd && Math.Abs(e.Time - state.Clip.Length) < 1e-4);
+            // Every clip sets the face, so a blink the idle clip was showing is not held through it.
+            Assert.Contains(state.Clip.Curves, c => c.Path == "Figure/Body/Face" && c.Property == "sprite" && c.Strings!.Keys[0].Time == 0);
         }
         Assert.Equal(2, figure.Layers[0].GetState(Character.CharacterAnimationController.blametext)!.Clip!.Events.Count(e => e.FunctionName == VillageClips.CharacterEnd));
         Assert.NotNull(figure.Parameters.FirstOrDefault(p => p.Name == Character.CharacterAnimationController.movingtext));
