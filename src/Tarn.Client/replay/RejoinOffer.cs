@@ -22,7 +22,8 @@ public sealed class RejoinOffer : Behaviour
 
     protected override void Update()
     {
-        if (RunningMatch.AutoReturn && RunningMatch.CanReturn) RunningMatch.Return();
+        // Once the menu is fully shown: the match's start must find the scene cover at rest.
+        if (RunningMatch.AutoReturn && SceneManager.State == SceneChangeState.Idle && RunningMatch.CanReturn) RunningMatch.Return();
         // The signed-in player may change under the menu (a restart, a new sign-in): the offer follows.
         if (!ReferenceEquals(_shownFor, User.current)) Refresh();
     }
