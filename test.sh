@@ -111,6 +111,10 @@ if CONFIG=$CONFIG tests/desktop/e2e.sh; then passed=$((passed + 1)); else failed
 log "desktop: SIGINT and SIGTERM end the window cleanly"
 if CONFIG=$CONFIG tests/desktop/signals.sh; then passed=$((passed + 1)); else failed=$((failed + 1)); fi
 
+# --- the staging scene: every role's performance with a picture mid-way, deaths, log and end panel
+log "desktop e2e: the staging scene"
+if CONFIG=$CONFIG tests/desktop/staging.sh; then passed=$((passed + 1)); else failed=$((failed + 1)); fi
+
 # --- a bug report from the menu and from a match, stored by the local server's relay
 log "desktop e2e: bug reports"
 if CONFIG=$CONFIG tests/desktop/report.sh; then passed=$((passed + 1)); else failed=$((failed + 1)); fi

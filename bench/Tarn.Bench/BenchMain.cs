@@ -4,7 +4,7 @@ namespace Tarn.Bench;
 
 public static class BenchMain
 {
-    /// <summary>"--quick [nodes] [frames]" measures the frame directly; "--chat [lines] [frames]" the chat list; "--village [players] [frames]" the village of a match; "--report [rounds]" the bug report's picture work; "--art-start [rounds]" the art and sound of a first and a warm start; "--catch-up [loads] [day]" a player back in a 12-player match; anything else runs the benchmarks.</summary>
+    /// <summary>"--quick [nodes] [frames]" measures the frame directly; "--chat [lines] [frames]" the chat list; "--village [players] [frames]" the village of a match; "--night [players] [nights] [time scale]" a whole night of performances staged; "--report [rounds]" the bug report's picture work; "--art-start [rounds]" the art and sound of a first and a warm start; "--catch-up [loads] [day]" a player back in a 12-player match; anything else runs the benchmarks.</summary>
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "--quick")
@@ -30,6 +30,13 @@ public static class BenchMain
             int loads = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 20;
             int day = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 5;
             return CatchUpBench.Run(loads, day);
+        }
+        if (args.Length > 0 && args[0] == "--night")
+        {
+            int players = args.Length > 1 ? int.Parse(args[1]) : 13;
+            int nights = args.Length > 2 ? int.Parse(args[2]) : 5;
+            float scale = args.Length > 3 ? float.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 100f;
+            return NightBench.Run(players, nights, scale);
         }
         if (args.Length > 0 && args[0] == "--art-start")
             return ArtStartBench.Run(args.Length > 1 ? int.Parse(args[1]) : 3);

@@ -87,15 +87,7 @@ public static class GameScene
         bool rtl = RightToLeft;
 
         // Top: the phase and its countdown, centred.
-        var bar = Top(screen, "Phase", new Vector2(0.5f, 0), new Vector2(196, 64), 10);
-        // Opaque: the names of the village must not show through when the camera comes close.
-        bar.AddComponent(new Image { Sprite = UiSprites.Panel, Type = ImageType.Sliced, Color = Bar.WithAlpha(1f) });
-        var icon = Widgets.Place(bar, "Icon", 14, 8, 48, 48);
-        var indicator = icon.AddComponent(new Image { PreserveAspect = true, RaycastTarget = false, Sprite = ChatSprites.Day });
-        var time = Widgets.Place(bar, "Countdown", 70, 6, 112, 52);
-        var timeText = time.AddComponent(new Text { FontSize = 40, Color = Palette.Mist, Alignment = TextAlignment.Center, Wrap = false, RaycastTarget = false, Value = "" });
-        game.timer = bar.AddComponent(new Counter { timeText = timeText, countType = CountType.LastThree, StartColor = Palette.Mist, EndColor = Color.FromHex("#FF7A6B") });
-        game.gameStateAnimator = bar.AddComponent(new GameStateAnimator { timer = game.timer, indicator = indicator, animpairs = PhasePairs() });
+        PhaseBar(screen, game);
 
         // Top left: the roles in play, the own one marked and carrying its uses.
         var roles = Top(screen, "Roles", new Vector2(0, 0), new Vector2(640, 52), 12, pivot: new Vector2(0, 0), x: 16);
@@ -225,7 +217,22 @@ public static class GameScene
         return node;
     });
 
-    private static void BuildAnnouncer(Node screen, GameController game)
+    /// <summary>The phase indicator and its countdown, centred at the top of <paramref name="screen"/> (also the staging scene's).</summary>
+    internal static GameStateAnimator PhaseBar(Node screen, GameController game)
+    {
+        var bar = Top(screen, "Phase", new Vector2(0.5f, 0), new Vector2(196, 64), 10);
+        // Opaque: the names of the village must not show through when the camera comes close.
+        bar.AddComponent(new Image { Sprite = UiSprites.Panel, Type = ImageType.Sliced, Color = Bar.WithAlpha(1f) });
+        var icon = Widgets.Place(bar, "Icon", 14, 8, 48, 48);
+        var indicator = icon.AddComponent(new Image { PreserveAspect = true, RaycastTarget = false, Sprite = ChatSprites.Day });
+        var time = Widgets.Place(bar, "Countdown", 70, 6, 112, 52);
+        var timeText = time.AddComponent(new Text { FontSize = 40, Color = Palette.Mist, Alignment = TextAlignment.Center, Wrap = false, RaycastTarget = false, Value = "" });
+        game.timer = bar.AddComponent(new Counter { timeText = timeText, countType = CountType.LastThree, StartColor = Palette.Mist, EndColor = Color.FromHex("#FF7A6B") });
+        return game.gameStateAnimator = bar.AddComponent(new GameStateAnimator { timer = game.timer, indicator = indicator, animpairs = PhasePairs() });
+    }
+
+    /// <summary>The role announcement, low in the middle of <paramref name="screen"/> (also the staging scene's).</summary>
+    internal static void BuildAnnouncer(Node screen, GameController game)
     {
         var panel = Widgets.Place(screen, "RoleAnnouncement", 0, 0, 560, 178);
         Place(panel, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -96));

@@ -76,7 +76,8 @@ public static class MatchTemplates
         var role = Offset(root, "Role", Vector2.Zero, Vector2.Zero);
         var roleUI = role.AddComponent(new RoleUseController { rudHolder = role });
 
-        var inspection = Offset(root, "Inspection", new Vector2(0, 58), new Vector2(110, 52));
+        // Above the roof: the name under the door stays readable.
+        var inspection = Offset(root, "Inspection", new Vector2(0, -104), new Vector2(110, 52));
         var inspect = inspection.AddComponent(new InspectionDisplayer());
         (inspect.innocentDisplayer, inspect.leftBackground) = InspectIcon(inspection, "Left", new Vector2(-28, 0));
         (inspect.impostorDisplayer, inspect.rightBackground) = InspectIcon(inspection, "Right", new Vector2(28, 0));

@@ -20,6 +20,8 @@ public static class Scenes
         world.RegisterScene(SceneNames.Village, VillageScene.Build);
         world.RegisterScene(SceneNames.Art, ArtScene.Build);
         world.RegisterScene(SceneNames.VillageNight, ArtScene.BuildVillageNight);
+        world.RegisterScene(SceneNames.Staging, scene => StagingScene.Build(scene, options));
+        world.RegisterScene(SceneNames.Cinematic, scene => CinematicScene.Build(scene, options));
         world.RegisterScene(SceneNames.ActionLog, scene => MatchLogPreview.BuildLog(scene, options));
         world.RegisterScene(SceneNames.EndPanel, scene => MatchLogPreview.BuildEnd(scene, options));
     }

@@ -47,6 +47,22 @@ public static class VillageClips
     private static PropertyCurve Light(string path, params (float t, float v)[] keys) =>
         new(path, typeof(Light2D), "intensity", new AnimationCurve(keys.Select(k => Keyframe.Smooth(k.t, k.v)).ToArray()));
 
+    /// <summary>A flashing lamp: bright and lit in every other step of 0.15 s (the first or the second), dim between.</summary>
+    private static IEnumerable<PropertyCurve> Siren(string path, float length, int phase)
+    {
+        var alpha = new List<Keyframe>();
+        var light = new List<Keyframe>();
+        int step = 0;
+        for (float t = 0; t < length; t += 0.15f, step++)
+        {
+            bool on = step % 2 == phase;
+            alpha.Add(Keyframe.Step(t, on ? 1f : 0.25f));
+            light.Add(Keyframe.Step(t, on ? 0.8f : 0f));
+        }
+        yield return new PropertyCurve(path, typeof(SpriteRenderer), "color.a", new AnimationCurve(alpha.ToArray()));
+        yield return new PropertyCurve(path, typeof(Light2D), "intensity", new AnimationCurve(light.ToArray()));
+    }
+
     /// <summary>A pop in: scale from 0 with a small overshoot.</summary>
     private static IEnumerable<PropertyCurve> Pop(string path, float at, float size = 1f)
     {
@@ -195,7 +211,9 @@ public static class VillageClips
     }
 
     /// <summary>Clips after which the figure stays as it ended (lying, struck, gone).</summary>
-    private static bool Holds(string name) => name is Clips.crawltext or Clips.dietext or Clips.kiraDieAppear or Clips.kiraDieDisappear or Clips.hangtext;
+    private static bool Holds(string name) => name is Clips.crawltext or Clips.dietext or Clips.kiraDieAppear or Clips.kiraDieDisappear or Clips.hangtext
+        // The lookout keeps its lantern up until it closes its lookout.
+        or Clips.lookouttext;
 
     private static string? PropOf(string clip) => clip switch
     {
@@ -212,6 +230,15 @@ public static class VillageClips
         Clips.provoketext or Clips.ratintext or Clips.ratouttext => VillageSprites.Speech,
         Clips.survivetext => VillageSprites.Shield,
         _ => null,
+    };
+
+    /// <summary>The prop's own light: the lantern comes up and stays until it is closed, the candle burns; others none.</summary>
+    private static (float t, float v)[] Glow(string clip, float length) => clip switch
+    {
+        Clips.lookouttext => new[] { (0f, 0f), (length * 0.3f, 1f), (length, 1f) },
+        Clips.closelookouttext => new[] { (0f, 1f), (length * 0.8f, 0f) },
+        Clips.jestertext => new[] { (0f, 0.5f), (length * 0.2f, 1f), (length * 0.92f, 1f), (length, 0f) },
+        _ => new[] { (0f, 0f) },
     };
 
     /// <summary>The same alpha keys on the body, the face and both feet.</summary>
@@ -259,10 +286,22 @@ public static class VillageClips
                 curves.Add(Sprite("Figure/Body/Face", (0, VillageSprites.FaceShock), (0.8f, VillageSprites.Face)));
                 break;
             case Clips.block:
+                // The police light: red and blue by turns over the blocker's head.
+                length = 1.4f;
+                curves.Add(Node("Figure/Body", "rotation", (0, 0), (0.15f, -6), (0.3f, 6), (0.45f, 0)));
+                curves.Add(Active("Figure/Siren", (0, true), (length, false)));
+                curves.AddRange(Siren("Figure/Siren/Red", length, 0));
+                curves.AddRange(Siren("Figure/Siren/Blue", length, 1));
+                break;
             case Clips.lightningAshe:
                 length = 1.0f;
+                // The bolt flashes twice down onto the figure, then the figure shakes it off.
+                curves.Add(Active("Figure/Bolt", (0, true), (0.5f, false)));
+                curves.Add(new PropertyCurve("Figure/Bolt", typeof(SpriteRenderer), "color.a", new AnimationCurve(
+                    Keyframe.Step(0, 1), Keyframe.Step(0.1f, 0.25f), Keyframe.Step(0.18f, 1), Keyframe.Step(0.32f, 0.5f), Keyframe.Step(0.42f, 0))));
+                curves.Add(Light("Figure/Bolt", (0, 1.4f), (0.45f, 0), (1.0f, 0)));
                 curves.Add(Node("Figure/Body", "rotation", (0, 0), (0.15f, -10), (0.3f, 10), (0.45f, -10), (0.6f, 0)));
-                if (name == Clips.lightningAshe) curves.Add(Sprite("Figure/Body/Face", (0, VillageSprites.FaceDead), (0.9f, VillageSprites.Face)));
+                curves.Add(Sprite("Figure/Body/Face", (0, VillageSprites.FaceDead), (0.9f, VillageSprites.Face)));
                 break;
             case Clips.blametext:
                 // Reports twice: when the paint should appear on the house, and at its end.
@@ -285,7 +324,15 @@ public static class VillageClips
         {
             curves.Add(Sprite("Figure/Extra", (0, prop)));
             curves.Add(Active("Figure/Extra", (0, true), (length, Holds(name))));
-            curves.Add(Node("Figure/Extra", "rotation", (0, 0), (length * 0.4f, -25), (length * 0.7f, 10), (length, 0)));
+            if (name == Clips.cleantext)
+            {
+                // The broom's bristles on the ground, the handle swinging to and fro.
+                curves.Add(Node("Figure/Extra", "position.y", (0, 0.24f), (0.12f, 0.02f), (length - 0.12f, 0.02f), (length, 0.24f)));
+                curves.Add(Node("Figure/Extra", "rotation", (0, 0), (0.25f, 28), (0.5f, -18), (0.75f, 28), (length, 0)));
+            }
+            else
+                curves.Add(Node("Figure/Extra", "rotation", (0, 0), (length * 0.4f, -25), (length * 0.7f, 10), (length, 0)));
+            curves.Add(Light("Figure/Extra", Glow(name, length)));
         }
         return Clip(name, length, CharacterEnd, curves, false, extra);
     }

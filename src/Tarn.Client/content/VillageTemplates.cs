@@ -47,6 +47,7 @@ public static class VillageTemplates
         line.ColorKeys.Add(new ColorKey(1, Color.FromHex("#6B4A2E").WithAlpha(0.75f)));
         // Invisible until the day after the night it was made.
         node.AddComponent(new LineRendererAlphaChanger { lr = line, colorChangeSpeed = 0.5f });
+        node.AddComponent(new FootprintStamps { line = line, sprite = VillageSprites.Footprint });
         return node;
     });
 
@@ -65,13 +66,13 @@ public static class VillageTemplates
         new(WaypointEnum.DiePoint, 0.05f, -0.26f),
         new(WaypointEnum.LookoutPoint, 1.2f, -0.55f),
         new(WaypointEnum.BombPoint, 0.85f, -0.12f),
-        new(WaypointEnum.BlamePoint, -0.75f, -0.25f),
+        new(WaypointEnum.BlamePoint, -0.85f, -0.12f),
         new(WaypointEnum.ProvokePoint, -0.95f, -0.15f),
         new(WaypointEnum.ProvokePoint, 0.95f, -0.15f),
         new(WaypointEnum.RatInspect, 0.78f, 0.02f),
         new(WaypointEnum.TracePaintPoint, 0.4f, -0.3f),
         new(WaypointEnum.TraceCirclePoint, -0.42f, -0.36f),
-        new(WaypointEnum.CandlePlacePoint, -0.7f, -0.28f),
+        new(WaypointEnum.CandlePlacePoint, -0.95f, -0.1f),
     };
 
     private static SpriteRenderer Sprite(Node parent, string name, string? sprite, float x, float y, int order, Color? color = null, bool active = true)
@@ -113,19 +114,20 @@ public static class VillageTemplates
 
         var marks = new Node("Marks");
         root.AddChild(marks);
-        Sprite(marks, "Heal", VillageSprites.Heal, 0, 0.55f, 30, active: false);
-        Sprite(marks, "Kill", VillageSprites.KillMark, 0, 0.5f, 30, active: false);
-        Sprite(marks, "Trap", VillageSprites.Trap, 0.42f, -0.3f, 8, active: false);
-        Sprite(marks, "Blood", VillageSprites.Blood, -0.42f, 0.3f, 6, active: false);
-        Sprite(marks, "Bomb", VillageSprites.Bomb, 0.72f, -0.05f, 9, active: false);
+        // The role effects are light of their own: they read at night as by day.
+        Sprite(marks, "Heal", VillageSprites.Heal, 0, 0.55f, 30, active: false).GlobalLightResponse = 0.3f;
+        Sprite(marks, "Kill", VillageSprites.KillMark, 0, 0.5f, 30, active: false).GlobalLightResponse = 0.4f;
+        Sprite(marks, "Trap", VillageSprites.Trap, 0.42f, -0.3f, 8, active: false).GlobalLightResponse = 0.5f;
+        Sprite(marks, "Blood", VillageSprites.Blood, -0.42f, 0.3f, 6, active: false).GlobalLightResponse = 0.4f;
+        Sprite(marks, "Bomb", VillageSprites.Bomb, 0.72f, -0.05f, 9, active: false).GlobalLightResponse = 0.5f;
         Sprite(marks, "Scorch", VillageSprites.Scorch, 0, 0.35f, 7, Color.White.WithAlpha(0.85f), active: false);
-        Sprite(marks, "Explosion", VillageSprites.Explosion, 0, 0.6f, 40, active: false);
-        Sprite(marks, "Lightning", VillageSprites.Lightning, 0, 0.2f, 41, active: false);
-        Sprite(marks, "Paint", VillageSprites.Paint, 0.32f, 0.12f, 6, active: false);
+        Sprite(marks, "Explosion", VillageSprites.Explosion, 0, 0.6f, 40, active: false).GlobalLightResponse = 0;
+        Sprite(marks, "Lightning", VillageSprites.Lightning, 0, 0.2f, 41, active: false).GlobalLightResponse = 0;
+        Sprite(marks, "Paint", VillageSprites.Paint, 0.32f, 0.12f, 6, active: false).GlobalLightResponse = 0.4f;
         var candle = Sprite(marks, "Candle", VillageSprites.Candle, -0.62f, -0.22f, 9, active: false);
         candle.GlobalLightResponse = 0;
         candle.Node.AddComponent(new Light2D { Type = LightType.Point, Color = FlameLight, Intensity = 0, OuterRadius = 0.45f });
-        Sprite(marks, "Ghost", VillageSprites.Ghost, 0, 0.2f, 42, active: false);
+        Sprite(marks, "Ghost", VillageSprites.Ghost, 0, 0.2f, 42, active: false).GlobalLightResponse = 0.3f;
         Sprite(marks, "Inspect", VillageSprites.Inspect, 0, 0.9f, 31, active: false);
 
         var userRole = RoleMark(root, "UserRole", 0.62f, 1.08f);
@@ -217,7 +219,32 @@ public static class VillageTemplates
         Sprite(body.Node, "Face", VillageSprites.Face, 0.05f, 0.37f, 2);
         // A villager's colour names a player: the night darkens it only a little.
         foreach (var part in figure.GetComponentsInChildren<SpriteRenderer>(includeInactive: true)) part.GlobalLightResponse = 0.4f;
-        var extra = Sprite(figure, "Extra", null, 0.27f, 0.2f, 3, active: false);
+        // The role's prop, held up in front at hand height and large enough to read from afar;
+        // the lantern and the candle light their own glow (the clip sets its intensity).
+        var extra = Sprite(figure, "Extra", null, 0.3f, 0.24f, 3, active: false);
+        extra.Node.LocalScale = new Vector2(1.4f, 1.4f);
+        extra.GlobalLightResponse = 0.15f;
+        extra.Node.AddComponent(new Light2D { Type = LightType.Point, Color = FlameLight, Intensity = 0, OuterRadius = 0.8f });
+        // The blocker's police light, shown by its clip.
+        // The lightning that strikes a sorcerer whose guess failed, shown by its clip.
+        var bolt = Sprite(figure, "Bolt", VillageSprites.Lightning, 0.02f, 0.0f, 5, active: false);
+        bolt.Node.LocalScale = new Vector2(0.5f, 0.5f);
+        bolt.GlobalLightResponse = 0;
+        bolt.Node.AddComponent(new Light2D { Type = LightType.Point, Color = Color.FromHex("#E8F0FF"), Intensity = 0, OuterRadius = 1.4f });
+        // Two domes on a dark bar worn on the head, like a patrol car's roof light.
+        var siren = new Node("Siren") { LocalPosition = new Vector2(0, 0.64f) };
+        figure.AddChild(siren);
+        var bar = Sprite(siren, "Bar", VillageSprites.NamePlate, 0, 0, 3, Color.FromHex("#2A2F3A"));
+        bar.Node.LocalScale = new Vector2(0.19f, 0.32f);
+        bar.GlobalLightResponse = 0.4f;
+        foreach (var (lamp, x, color) in new[] { ("Red", -0.1f, Color.FromHex("#FF3B3B")), ("Blue", 0.1f, Color.FromHex("#3B7BFF")) })
+        {
+            var r = Sprite(siren, lamp, VillageSprites.Indicator, x, 0.07f, 4, color);
+            r.Node.LocalScale = new Vector2(0.5f, 0.5f);
+            r.GlobalLightResponse = 0;
+            r.Node.AddComponent(new Light2D { Type = LightType.Point, Color = color, Intensity = 0, OuterRadius = 1.1f });
+        }
+        siren.SetActive(false);
         var usernameParent = new Node("UsernameParent") { LocalPosition = new Vector2(0, 0.9f) };
         root.AddChild(usernameParent);
         root.AddComponent(new Character

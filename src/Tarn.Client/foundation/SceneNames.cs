@@ -25,9 +25,12 @@ public static class SceneNames
     /// <summary>The action log filled with every kind of entry, and the end panel of a full match.</summary>
     public const string ActionLog = "ActionLog";
     public const string EndPanel = "EndPanel";
+    /// <summary>Staging without a server: any role's performance on any player, deaths, states, chat, log and end panel; and fixed shots for recording.</summary>
+    public const string Staging = "Staging";
+    public const string Cinematic = "Cinematic";
 
     /// <summary>The scenes a start can name.</summary>
-    public static readonly IReadOnlyList<string> All = new[] { Boot, Menu, HowToPlay, Game, Gallery, Languages, ChatPreview, Village, Art, VillageNight, ActionLog, EndPanel };
+    public static readonly IReadOnlyList<string> All = new[] { Boot, Menu, HowToPlay, Game, Gallery, Languages, ChatPreview, Village, Art, VillageNight, ActionLog, EndPanel, Staging, Cinematic };
 
     /// <summary>The registered name of a scene given in any case, or none.</summary>
     public static string? Resolve(string name) =>

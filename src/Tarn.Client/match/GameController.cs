@@ -834,9 +834,17 @@ public sealed partial class GameController : Behaviour, IMatchHandler
             case LookOut.RoleOut look:
                 Perform(look.casteruser, look.targetuser, (actor, target) =>
                 {
-                    var visitors = (look.visitedplayers ?? new List<Member>())
-                        .Select(v => CreateExtra(actor, LobbyManager.GetUserColor(v)))
-                        .ToList();
+                    // A visitor the match does not know is left out; the known ones are shown.
+                    var visitors = new List<GamePlayer>();
+                    foreach (var v in look.visitedplayers ?? new List<Member>())
+                    {
+                        if (GetPlayerFromAll(v) == null)
+                        {
+                            LogManager.LogWarning(Tag, "A LookOut visitor who is not a player of this match: ", v?.ToString() ?? "none");
+                            continue;
+                        }
+                        visitors.Add(CreateExtra(actor, LobbyManager.GetUserColor(v!)));
+                    }
                     actor.LookOutHouse(target, visitors);
                 });
                 break;
@@ -847,8 +855,8 @@ public sealed partial class GameController : Behaviour, IMatchHandler
             case Trapper.TrapOut trap:
                 if (trap.trappeduser is not null)
                 {
-                    var trapped = GetPlayerFromAll(trap.trappeduser);
-                    var at = GetPlayerFromAll(trap.targetuser);
+                    var trapped = GetGamePlayer(trap.trappeduser);
+                    var at = GetGamePlayer(trap.targetuser);
                     if (trapped == null || at == null) Skip("trapped visitor or trapped house");
                     else Stage(trapped, () => trapped.GetTrapped(at));
                 }
@@ -862,7 +870,7 @@ public sealed partial class GameController : Behaviour, IMatchHandler
                 Perform(clean.casteruser, clean.targetuser, (actor, target) => actor.Clean(target));
                 break;
             case Survivor.RoleData survive:
-                var survivor = survive.casteruser is null ? null : GetPlayerFromAll(survive.casteruser);
+                var survivor = survive.casteruser is null ? null : GetGamePlayer(survive.casteruser);
                 if (survivor == null) Skip("survivor");
                 else Stage(survivor, () => survivor.Survive(survive.iskilled, survive.remained));
                 break;
@@ -903,7 +911,7 @@ public sealed partial class GameController : Behaviour, IMatchHandler
                 });
                 break;
             case Haunter.RoleData haunt when haunt.isKill:
-                var haunted = GetPlayerFromAll(haunt.targetuser);
+                var haunted = GetGamePlayer(haunt.targetuser);
                 if (haunted == null) Skip("haunted player");
                 else Stage(haunted, haunted.KilledByHaunter);
                 break;
@@ -911,7 +919,7 @@ public sealed partial class GameController : Behaviour, IMatchHandler
                 Perform(haunt.casteruser, haunt.targetuser, (actor, target) => actor.HauntPlayer(target));
                 break;
             case Sorcerer.RoleData sorcerer when sorcerer.casteruser is null:
-                var victim = GetPlayerFromAll(sorcerer.targetuser);
+                var victim = GetGamePlayer(sorcerer.targetuser);
                 if (victim == null) Skip("sorcerer's target");
                 else Stage(victim, victim.GetKilledBySorcerer);
                 break;
@@ -924,10 +932,11 @@ public sealed partial class GameController : Behaviour, IMatchHandler
         }
     }
 
-    // The actor named, or a fake one when the server hides it; the target a player of the match.
+    // The actor named, or a fake one when the server hides it; actor and target living players
+    // of the match (a record naming a dead or unknown one stages nothing).
     private void Perform(Member? caster, Member? targetMember, Action<GamePlayer, GamePlayer> perform)
     {
-        var target = GetPlayerFromAll(targetMember);
+        var target = GetGamePlayer(targetMember);
         if (target == null)
         {
             Skip("target");
@@ -937,7 +946,7 @@ public sealed partial class GameController : Behaviour, IMatchHandler
         if (caster is null) actor = CreateFakeActor();
         else
         {
-            var named = GetPlayerFromAll(caster);
+            var named = GetGamePlayer(caster);
             if (named == null)
             {
                 Skip("actor");
@@ -950,7 +959,7 @@ public sealed partial class GameController : Behaviour, IMatchHandler
 
     private void Skip(string who)
     {
-        LogManager.LogWarning(Tag, "A night action whose ", who, " is not a player of this match: nothing is staged");
+        LogManager.LogWarning(Tag, "A night action whose ", who, " is not a living player of this match: nothing is staged");
         GameAnimationEnded();
     }
 
@@ -963,7 +972,7 @@ public sealed partial class GameController : Behaviour, IMatchHandler
             var p = GetPlayerFromAll(members[i]);
             if (p != null) exploded.Add(p);
         }
-        var caster = bomb.casteruser is null ? null : GetPlayerFromAll(bomb.casteruser);
+        var caster = bomb.casteruser is null ? null : GetGamePlayer(bomb.casteruser);
         if (caster != null)
         {
             Stage(caster, () => caster.ExplodeHouses(exploded));

@@ -61,8 +61,8 @@ public static class AStarLineDrawer
         var endPoint = MathHelper.LineIntersectionPointsOnCircle(targetHouse, mapCenter, targetHouse, houseCircleRadius);
         var curveStart = MathHelper.LineIntersectionPointsOnCircle(startHouse, mapCenter, mapCenter, mapCenterCircleRadius);
         var curveEnd = MathHelper.LineIntersectionPointsOnCircle(targetHouse, mapCenter, mapCenter, mapCenterCircleRadius);
-        LogManager.Log("startHouse = ", V(startHouse), "    targetHouse = ", V(targetHouse), "    mapCenter = ", V(mapCenter));
-        LogManager.Log("startPoint[0] = ", V(startPoint[0]), "  startPoint[1] = ", V(startPoint[1]),
+        if (LogManager.DebugEnabled) LogManager.LogDebug("startHouse = ", V(startHouse), "    targetHouse = ", V(targetHouse), "    mapCenter = ", V(mapCenter));
+        if (LogManager.DebugEnabled) LogManager.LogDebug("startPoint[0] = ", V(startPoint[0]), "  startPoint[1] = ", V(startPoint[1]),
             "endPoint[0] = ", V(endPoint[0]), "  endPoint[1] = ", V(endPoint[1]),
             "curvePointStart[0] = ", V(curveStart[0]), "  curvePointStart[1] = ", V(curveStart[1]),
             "curvePointEnd[0] = ", V(curveEnd[0]), "  curvePointEnd[1] = ", V(curveEnd[1]));

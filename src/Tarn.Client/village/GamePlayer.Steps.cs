@@ -14,6 +14,8 @@ public sealed partial class GamePlayer
 {
     public const float DefaultFollowLerp = 3f;
     public const float DefaultZoom = 1.7f;
+    /// <summary>The longest a step waits for the camera to arrive.</summary>
+    public const float CameraWaitLimit = 4f;
 
     private int _stepToken;
     private int _waitingToken;
@@ -246,8 +248,8 @@ public sealed partial class GamePlayer
         });
     }
 
-    /// <summary>Announces this player's role and ends when the announcement closes.</summary>
-    private void AnnounceStep(RoleClass roleClass, RoleType type, LanguageKeys extra)
+    /// <summary>Announces this player's role (or <paramref name="who"/>'s) and ends when the announcement closes.</summary>
+    private void AnnounceStep(RoleClass roleClass, RoleType type, LanguageKeys extra, GamePlayer? who = null)
     {
         Step(token =>
         {
@@ -260,7 +262,7 @@ public sealed partial class GamePlayer
             }
             PlayerRoleAnnouncer.OnAnnounced += Announced;
             _stepCleanup = () => PlayerRoleAnnouncer.OnAnnounced -= Announced;
-            announcer.AnnounceRole(this, roleClass, type, false, true, extra);
+            announcer.AnnounceRole(who ?? this, roleClass, type, false, true, extra);
         });
     }
 
@@ -287,8 +289,11 @@ public sealed partial class GamePlayer
                 _stepCleanup = () => CameraController.OnCameraReachedTarget -= Reached;
                 cam.FollowObject(target, lerp);
                 cam.Zoom(zoom == 0 ? DefaultZoom : zoom);
-                // Already there: the arrival was reported before anyone could wait for it.
-                if (!cam.IsBusy) Complete(token);
+                // Already there: the arrival was reported before anyone could wait for it (the
+                // zoom may still be easing; only the position is reported).
+                if (Vector2.Distance(target.Position, cam.camera.Node.Position) <= cam.effectData.cameraSnapDistance) { Complete(token); return; }
+                // A followed object that leaves the scene is never reached: give up after a while.
+                _timer = cam.StartRoutine(Wait(CameraWaitLimit, token));
                 return;
             }
             cam.FollowObject(target, lerp);

@@ -41,6 +41,9 @@ public sealed partial class GamePlayer : ICandidate, IVoter, IActionUser
     /// <summary>Raised once when a performance of this player has ended.</summary>
     public event Action? OnEventAnimationEnded;
 
+    /// <summary>The body colour of a hidden actor (a fake player given no colour).</summary>
+    public static readonly Color HiddenActorColor = Color.FromHex("#6B6483");
+
     static GamePlayer() => ClientState.RegisterReset(ResetStatics);
 
     public GamePlayer(GameController? game, User? owner, Character character, House house, int id, int? maxplayercount = null, LobbyColor? color = null)
@@ -52,6 +55,8 @@ public sealed partial class GamePlayer : ICandidate, IVoter, IActionUser
         this.character = character;
         this.id = id;
         character.Init(owner, color);
+        // Someone the village is not told of: a shadowy figure, in no player's colour.
+        if (owner == null && color == null && character.mainSprite != null) character.mainSprite.Color = HiddenActorColor;
         house.Init(this, color);
         SetPositions(7, 4, -0.7f, id, maxplayercount);
         if (house.voteUI != null)
@@ -222,6 +227,8 @@ public sealed partial class GamePlayer : ICandidate, IVoter, IActionUser
         OnHanged = null;
         OnBeforeHang = null;
         OnGhosted = null;
+        OnSoundRequested = null;
+        OnPerformanceStarted = null;
     }
 
     /// <summary>Tells its player when the figure or the house leaves the scene, so a performance never waits for them.</summary>

@@ -244,10 +244,10 @@ public class House : Behaviour, IHighlightable, IVoteUI, IPointerDownHandler, IP
         {
             if (isPlaying)
             {
-                LogManager.Log(Tag, "Ending animation");
+                if (LogManager.DebugEnabled) LogManager.LogDebug(Tag, "Ending animation");
                 AnimaitonEnded();
             }
-            LogManager.Log(Tag, "Changing animation");
+            if (LogManager.DebugEnabled) LogManager.LogDebug(Tag, "Changing animation");
             isPlaying = true;
             if (!Play(clipName, layer, normalizedTime))
             {

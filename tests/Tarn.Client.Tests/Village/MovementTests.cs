@@ -187,14 +187,46 @@ public class FootprintTests
         Assert.All(line.ColorKeys, k => Assert.Equal(0.001f, k.Color.A, 4));
         void State(MessageStructures.Game.State s) { GameController.state = s; GameController.RaiseStateChanged(s); }
         f.Host.Step();
+        // What shows is a row of prints along the line, left and right of it by turns, not the line itself.
+        var stamps = line.Node.GetComponent<FootprintStamps>()!;
+        var prints = stamps.Prints;
+        Assert.False(line.Enabled);
+        Assert.InRange(prints.Count, 10, 200);
+        Assert.All(prints, p => Assert.True(DistanceToLine(p.Node.Position, line.Points) < stamps.gait + 0.01f));
+        Assert.All(prints, p => Assert.True(DistanceToLine(p.Node.Position, line.Points) > stamps.gait * 0.5f));
+        float Side(int i)
+        {
+            var at = prints[i].Node.Position;
+            var next = prints[i + 1].Node.Position;
+            var dir = Vector2.Normalize(next - at);
+            var third = prints[i + 2].Node.Position;
+            return dir.X * (third - at).Y - dir.Y * (third - at).X;
+        }
+        Assert.True(Side(0) * Side(1) < 0, "the prints alternate sides");
+        Assert.All(prints, p => Assert.True(p.Color.A < 0.01f));
         State(MessageStructures.Game.State.DayTransition);
         f.Host.RunFor(3);
         Assert.All(line.ColorKeys, k => Assert.Equal(0.75f, k.Color.A, 3));
+        Assert.All(prints, p => Assert.Equal(0.75f, p.Color.A, 2));
         State(MessageStructures.Game.State.NightTransition);
         f.Host.RunFor(3);
         Assert.All(line.ColorKeys, k => Assert.Equal(0.001f, k.Color.A, 3));
+        Assert.All(prints, p => Assert.True(p.Color.A < 0.01f));
         State(MessageStructures.Game.State.NightActionShow);
         f.Host.Step();
         Assert.False(line.IsAlive);
+    }
+
+    private static float DistanceToLine(Vector2 p, IReadOnlyList<Vector2> points)
+    {
+        float best = float.MaxValue;
+        for (int i = 0; i + 1 < points.Count; i++)
+        {
+            var ab = points[i + 1] - points[i];
+            float len = ab.LengthSquared();
+            float t = len < 1e-12f ? 0 : Math.Clamp(Vector2.Dot(p - points[i], ab) / len, 0, 1);
+            best = MathF.Min(best, Vector2.Distance(p, points[i] + ab * t));
+        }
+        return best;
     }
 }

@@ -41,6 +41,15 @@ internal sealed class VillageSetup
         var role = new Node("RoleUI");
         house.Node.AddChild(role);
         house.roleUI = role.AddComponent(new RoleUseController());
+        var inspection = new Node("Inspection");
+        house.Node.AddChild(inspection);
+        IconObject Icon(string name)
+        {
+            var node = new Node(name);
+            inspection.AddChild(node);
+            return node.AddComponent(new IconObject { spriteRenderer = node.AddComponent(new SpriteRenderer()) });
+        }
+        house.inspectionDisplayer = inspection.AddComponent(new InspectionDisplayer { innocentDisplayer = Icon("Left"), impostorDisplayer = Icon("Right") });
     }
 
     public ClientFixture F { get; }
