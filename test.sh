@@ -108,6 +108,8 @@ fi
 # --- the menu end to end in the window, driven by a script of clicks and keys
 log "desktop e2e: the menu script and a whole match"
 if CONFIG=$CONFIG tests/desktop/e2e.sh; then passed=$((passed + 1)); else failed=$((failed + 1)); fi
+log "desktop e2e: the tutorial from a first start (English, Arabic, Japanese)"
+if CONFIG=$CONFIG tests/desktop/tutorial.sh; then passed=$((passed + 1)); else failed=$((failed + 1)); fi
 log "desktop: SIGINT and SIGTERM end the window cleanly"
 if CONFIG=$CONFIG tests/desktop/signals.sh; then passed=$((passed + 1)); else failed=$((failed + 1)); fi
 

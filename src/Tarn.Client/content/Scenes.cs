@@ -11,7 +11,7 @@ public static class Scenes
         world.SortingLayers.Set("Background", "Default", "Village", "Characters", "Foreground", "UI");
         world.RegisterScene(SceneNames.Boot, scene => BuildBoot(scene, options));
         world.RegisterScene(SceneNames.Menu, BuildMenu);
-        world.RegisterScene(SceneNames.HowToPlay, BuildHowToPlay);
+        world.RegisterScene(SceneNames.HowToPlay, scene => HowToPlayScene.Build(scene, options));
         world.RegisterScene(SceneNames.Game, GameScene.Build);
         world.RegisterScene(SceneNames.Replay, ReplayScreens.BuildReplay);
         world.RegisterScene(SceneNames.Gallery, Gallery.Build);
@@ -77,20 +77,6 @@ public static class Scenes
             languageOverride = string.IsNullOrWhiteSpace(options.Language) ? null : LanguageScreen.LanguageOf(options.Language),
         });
         boot.AddComponent<AccountManager>();
-    }
-
-    // Until the tutorial exists: a title and the way on to the menu.
-    private static void BuildHowToPlay(Scene scene)
-    {
-        BuildServices(scene);
-        scene.CreateNode("Main Camera").AddComponent(new Camera { OrthographicSize = 5, BackgroundColor = Palette.Night });
-        var canvas = Widgets.Canvas(scene, "Canvas");
-        var title = Widgets.Heading(canvas, "Title", "How to play", 72, Palette.Lantern);
-        Widgets.Anchor(title, new Vector2(0.5f, 0.4f), new Vector2(900, 120));
-        var hint = Widgets.Heading(canvas, "Skip", "", 30, Palette.Mist);
-        Widgets.Anchor(hint, new Vector2(0.5f, 0.62f), new Vector2(900, 60));
-        hint.GetComponent<Text>()!.Value = LocalizationManager.GetLocalizedText("game_pass_button") + " (Space)";
-        scene.CreateNode("HowToPlay").AddComponent<HowToPlayPlaceholder>();
     }
 
     private static void BuildMenu(Scene scene)
