@@ -129,6 +129,12 @@ if CONFIG=$CONFIG tests/desktop/update.sh; then passed=$((passed + 1)); else fai
 log "desktop e2e: the art"
 if CONFIG=$CONFIG tests/desktop/art.sh; then passed=$((passed + 1)); else failed=$((failed + 1)); fi
 
+# --- back into a running match after the game was killed, and saved matches watched again
+log "desktop e2e: back into a running match"
+if CONFIG=$CONFIG tests/desktop/rejoin.sh; then passed=$((passed + 1)); else failed=$((failed + 1)); fi
+log "desktop e2e: saved matches"
+if CONFIG=$CONFIG tests/desktop/replay.sh; then passed=$((passed + 1)); else failed=$((failed + 1)); fi
+
 echo
 echo "$passed passed, $failed failed, $skipped skipped"
 [ "$failed" -eq 0 ]

@@ -13,6 +13,7 @@ public static class Scenes
         world.RegisterScene(SceneNames.Menu, BuildMenu);
         world.RegisterScene(SceneNames.HowToPlay, scene => HowToPlayScene.Build(scene, options));
         world.RegisterScene(SceneNames.Game, GameScene.Build);
+        world.RegisterScene(SceneNames.Replay, ReplayScreens.BuildReplay);
         world.RegisterScene(SceneNames.Gallery, Gallery.Build);
         world.RegisterScene(SceneNames.Languages, scene => LanguageScreen.Build(scene, options));
         world.RegisterScene(SceneNames.ChatPreview, scene => ChatPanel.BuildPreview(scene, options));
@@ -114,7 +115,7 @@ public static class Scenes
         MenuButton(front, "Quit", LanguageKeys.game_quit, 2).OnClick.AddListener(controller.QuitGame);
 
         // The play options open beside the play button.
-        var playOptions = Widgets.Place(front, "PlayOptions", 0, 0, 300, 170);
+        var playOptions = Widgets.Place(front, "PlayOptions", 0, 0, 300, 244);
         var prt = playOptions.GetComponent<RectTransform>()!;
         prt.AnchorMin = prt.AnchorMax = new Vector2(0.5f, 0.7f);
         prt.Pivot = new Vector2(0, 0.5f);
@@ -134,6 +135,7 @@ public static class Scenes
         RegionScreen.Build(canvas, screens);
         // Quick play belongs to the lobby browser's controller; the menu button asks it.
         quick.OnClick.AddListener(() => { playOptions.SetActive(false); LobbyBrowserScreen.QuickPlay(screens); });
+        ReplayScreens.BuildMenuEntries(front, menu, screens, canvas, playOptions);
     }
 
     private static Button MenuButton(Node front, string name, LanguageKeys key, int row)
