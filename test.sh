@@ -108,6 +108,8 @@ fi
 # --- the menu end to end in the window, driven by a script of clicks and keys
 log "desktop e2e: the menu script and a whole match"
 if CONFIG=$CONFIG tests/desktop/e2e.sh; then passed=$((passed + 1)); else failed=$((failed + 1)); fi
+log "desktop e2e: the tutorial from a first start (English, Arabic, Japanese)"
+if CONFIG=$CONFIG tests/desktop/tutorial.sh; then passed=$((passed + 1)); else failed=$((failed + 1)); fi
 log "desktop: SIGINT and SIGTERM end the window cleanly"
 if CONFIG=$CONFIG tests/desktop/signals.sh; then passed=$((passed + 1)); else failed=$((failed + 1)); fi
 
@@ -126,6 +128,12 @@ if CONFIG=$CONFIG tests/desktop/update.sh; then passed=$((passed + 1)); else fai
 # --- the art under Xvfb: the menu's backgrounds, the art scene, the village by day and by night
 log "desktop e2e: the art"
 if CONFIG=$CONFIG tests/desktop/art.sh; then passed=$((passed + 1)); else failed=$((failed + 1)); fi
+
+# --- back into a running match after the game was killed, and saved matches watched again
+log "desktop e2e: back into a running match"
+if CONFIG=$CONFIG tests/desktop/rejoin.sh; then passed=$((passed + 1)); else failed=$((failed + 1)); fi
+log "desktop e2e: saved matches"
+if CONFIG=$CONFIG tests/desktop/replay.sh; then passed=$((passed + 1)); else failed=$((failed + 1)); fi
 
 echo
 echo "$passed passed, $failed failed, $skipped skipped"

@@ -4,7 +4,7 @@ namespace Tarn.Bench;
 
 public static class BenchMain
 {
-    /// <summary>"--quick [nodes] [frames]" measures the frame directly; "--chat [lines] [frames]" the chat list; "--village [players] [frames]" the village of a match; "--night [players] [nights] [time scale]" a whole night of performances staged; "--report [rounds]" the bug report's picture work; "--art-start [rounds]" the art and sound of a first and a warm start; anything else runs the benchmarks.</summary>
+    /// <summary>"--quick [nodes] [frames]" measures the frame directly; "--chat [lines] [frames]" the chat list; "--village [players] [frames]" the village of a match; "--night [players] [nights] [time scale]" a whole night of performances staged; "--report [rounds]" the bug report's picture work; "--art-start [rounds]" the art and sound of a first and a warm start; "--catch-up [loads] [day]" a player back in a 12-player match; anything else runs the benchmarks.</summary>
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "--quick")
@@ -24,6 +24,12 @@ public static class BenchMain
             int players = args.Length > 1 ? int.Parse(args[1]) : 13;
             int frames = args.Length > 2 ? int.Parse(args[2]) : 3000;
             return VillageBench.Run(players, frames);
+        }
+        if (args.Length > 0 && args[0] == "--catch-up")
+        {
+            int loads = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 20;
+            int day = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 5;
+            return CatchUpBench.Run(loads, day);
         }
         if (args.Length > 0 && args[0] == "--night")
         {

@@ -90,6 +90,7 @@ public sealed class BotPlayer : IAsyncDisposable
     private MessageStructures.Lobby.StartData? _start;
     private bool _matchEnded;
     private Member[] _seats = [];
+    private MessageStructures.Game.CatchUp? _catchUp;
     private MatchBrain? _brain;
     private readonly Random _random;
     private bool _disposed;
@@ -678,6 +679,7 @@ public sealed class BotPlayer : IAsyncDisposable
             previous = _matchSocket;
             _matchSocket = socket;
             _start = null;
+            _catchUp = null;
             _brain = null;
             _matchEnded = false;
             // Seats are the lobby's member order at the start.
@@ -722,9 +724,29 @@ public sealed class BotPlayer : IAsyncDisposable
                     _start = start;
                     if (start is not null && socket == _matchSocket)
                     {
-                        _brain = new MatchBrain(start, _seats, new Random(_random.Next()), silent: !_options.PlayMatches);
+                        // Back in a running match: the brain learns what it missed from the seat's own record.
+                        var catchUp = _catchUp;
+                        _catchUp = null;
+                        _brain = new MatchBrain(start, catchUp?.seats.ToArray() ?? _seats, new Random(_random.Next()), silent: !_options.PlayMatches);
+                        foreach (var recorded in catchUp?.batches ?? [])
+                        {
+                            foreach (var group in recorded.batch?.events ?? [])
+                            {
+                                foreach (var single in group.events)
+                                    _brain.Handle((int)single.type, single.data);
+                            }
+                        }
                         played = true;
                     }
+                }
+            }
+            else if (message.Event == CommKeys.gamejoin && message.Type == (int)GameServerMessage.CatchUp)
+            {
+                var catchUp = message.Read<MessageStructures.Game.CatchUp>();
+                lock (_gate)
+                {
+                    if (socket == _matchSocket)
+                        _catchUp = catchUp;
                 }
             }
             else if (message.Event == CommKeys.gamejoin && message.Type == (int)GameServerMessage.JoinResponse
@@ -764,6 +786,26 @@ public sealed class BotPlayer : IAsyncDisposable
         foreach (var text in sends ?? [])
             socket.Emit(CommKeys.game, text);
     }
+
+    /// <summary>Drops the match connection as a lost network would, without a <c>Leave</c>; the lobby connection stays.</summary>
+    public void DropMatch()
+    {
+        SocketIoClient? socket;
+        lock (_gate)
+        {
+            socket = _matchSocket;
+            _matchSocket = null;
+            _brain = null;
+        }
+        socket?.Close();
+    }
+
+    /// <summary>
+    /// Asks the lobby server to be let back into the running match of the lobby (by joining it
+    /// again); with <see cref="BotOptions.JoinMatches"/> the bot then rejoins its seat. False when
+    /// the lobby refused.
+    /// </summary>
+    public Task<bool> RejoinAsync(string lobbyId, CancellationToken ct = default) => JoinLobbyAsync(lobbyId, ct);
 
     /// <summary>Leaves the running match (the server answers with <c>Leave</c>); the lobby connection stays.</summary>
     public void LeaveMatch()

@@ -95,6 +95,7 @@ public sealed class LocalServer : IAsyncDisposable
         var server = new LocalServer(lobbyApp, matchApp, lobbies, matches, signIn, bots, log) { Connections = gate };
         server.MapLobbyApp(options);
         matchApp.UseSocketIo(matches.Socket, "/socket.io", gate);
+        matchApp.MapPost("/record", (Delegate)server.HandleRecordAsync);
 
         try
         {
@@ -202,6 +203,32 @@ public sealed class LocalServer : IAsyncDisposable
             return Error(error);
         }
         return Results.Text(JsonParser.Parser.Serialize(new JObject { ["code"] = code }), "application/json", Encoding.UTF8);
+    }
+
+    public const int MaxRecordRequestBody = 4096;
+
+    // The full record of a finished match, for one of its players (docs/server.md).
+    private async Task<IResult> HandleRecordAsync(HttpContext context)
+    {
+        string body;
+        try
+        {
+            body = await ReadLimitedAsync(context.Request.Body, MaxRecordRequestBody, context.RequestAborted).ConfigureAwait(false);
+        }
+        catch (InvalidDataException e)
+        {
+            return Error(e.Message);
+        }
+        if (!JsonParser.Parser.TryParse<MessageStructures.Game.MatchRecordRequest>(body, out var request) || request is not { lobbyid: not null, user: not null, token.Length: > 0 })
+            return Error("expected a JSON object with \"lobbyid\", \"user\" and \"token\"");
+        var record = Matches.RecordFor(request);
+        if (record is null)
+        {
+            _log.Info(Source, "record request refused: no finished match for that token");
+            return Results.Text(JsonParser.Parser.Serialize(new JObject { ["error"] = "no finished match for that token" }), "application/json", Encoding.UTF8,
+                StatusCodes.Status404NotFound);
+        }
+        return Results.Text(record, "application/json", Encoding.UTF8);
     }
 
     private static IResult Error(string message)

@@ -37,6 +37,9 @@ public sealed record LocalServerOptions
     /// <summary>How long a match-server session may stay connected outside any match (before its join, after its match).</summary>
     public TimeSpan MatchIdleDeadline { get; init; } = TimeSpan.FromSeconds(30);
 
+    /// <summary>How long the seat of a player whose match connection dropped waits for it to come back; zero lets it die at once.</summary>
+    public TimeSpan RejoinGrace { get; init; } = Rules.MatchSettings.DefaultRejoinGrace;
+
     /// <summary>Factor on every phase length of a match; 0 makes each phase end at once (tests, benchmarks).</summary>
     public double MatchTimeScale { get; init; } = 1;
 

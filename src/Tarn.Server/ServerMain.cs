@@ -7,7 +7,8 @@ namespace Tarn.Server;
 /// tarn server: --port P (default 7350), --match-port Q (default P+1), --bots N (seats filled in
 /// each new quick-play lobby), --data-dir DIR (bug reports), --updates DIR (a published data
 /// update), --max-connections N and --max-per-address N (sockets in all and per client address;
-/// 0 per address for no cap). Prints one "listening on ..." line when ready; SIGINT or SIGTERM stops it. The
+/// 0 per address for no cap), --match-time-scale F (every phase length times F, for trying things
+/// out), --rejoin-grace SECONDS (how long a dropped player's seat is held; 30). Prints one "listening on ..." line when ready; SIGINT or SIGTERM stops it. The
 /// commands of <see cref="ServerTools"/> run instead when named.
 /// </summary>
 public static class ServerMain
@@ -20,6 +21,8 @@ public static class ServerMain
         int port = DefaultPort, bots = 0, perAddress = new LocalServerOptions().MaxConnectionsPerAddress;
         int? matchPort = null, maxConnections = null;
         string? dataDir = null, updates = null;
+        double timeScale = 1;
+        TimeSpan grace = Rules.MatchSettings.DefaultRejoinGrace;
         for (int i = 0; i < args.Length; i++)
         {
             bool ok = args[i] switch
@@ -32,11 +35,15 @@ public static class ServerMain
                 "--max-connections" => i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var max)
                                        && max > 0 && (maxConnections = max) is not null,
                 "--max-per-address" => i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out perAddress),
+                "--match-time-scale" => i + 1 < args.Length && double.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out timeScale)
+                                        && timeScale > 0 && timeScale <= 1,
+                "--rejoin-grace" => i + 1 < args.Length && double.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds)
+                                    && seconds >= 0 && seconds <= 600 && (grace = TimeSpan.FromSeconds(seconds)) >= TimeSpan.Zero,
                 _ => false,
             };
             if (!ok)
             {
-                Console.Error.WriteLine($"usage: Tarn.Server [--port P] [--match-port Q] [--bots N (0-{LocalServerOptions.MaxBots})] [--data-dir DIR] [--updates DIR] [--max-connections N] [--max-per-address N]\n" + ServerTools.Usage);
+                Console.Error.WriteLine($"usage: Tarn.Server [--port P] [--match-port Q] [--bots N (0-{LocalServerOptions.MaxBots})] [--data-dir DIR] [--updates DIR] [--max-connections N] [--max-per-address N] [--match-time-scale F (0-1]] [--rejoin-grace SECONDS (0-600)]\n" + ServerTools.Usage);
                 return 2;
             }
         }
@@ -60,6 +67,8 @@ public static class ServerMain
                 UpdatesDir = updates,
                 MaxConnections = maxConnections,
                 MaxConnectionsPerAddress = perAddress,
+                MatchTimeScale = timeScale,
+                RejoinGrace = grace,
                 Log = Console.Out.WriteLine,
             });
         }

@@ -428,5 +428,7 @@ public sealed class LobbyAttack
 
         public IReadOnlyList<Member>? ChatReaders(string lobbyId, Member? sender, int channel) =>
             _open.TryGetValue(lobbyId, out var members) ? (channel == 1 ? members : []) : null;
+
+        public string? Rejoin(string lobbyId, Member member) => null;
     }
 }

@@ -15,7 +15,7 @@ public class MatchPlayTests
 {
     private static readonly TimeSpan MatchLimit = TimeSpan.FromSeconds(30);
 
-    private static string Roles(params (RoleClass Class, RoleType Type, int Count)[] entries)
+    internal static string Roles(params (RoleClass Class, RoleType Type, int Count)[] entries)
     {
         var obj = new JObject();
         foreach (var group in entries.GroupBy(e => e.Class))
@@ -24,7 +24,7 @@ public class MatchPlayTests
     }
 
     /// <summary>A lobby of bots that join and play; the owner starts the match with these roles and phase settings.</summary>
-    private static async Task<BotPlayer[]> StartAsync(TestServer test, string roles, int players, int seed = 1,
+    internal static async Task<BotPlayer[]> StartAsync(TestServer test, string roles, int players, int seed = 1,
         Func<int, bool>? silent = null, string votingDuration = "0", string roleUseDuration = "0")
     {
         var bots = new BotPlayer[players];
@@ -49,16 +49,16 @@ public class MatchPlayTests
         return bots;
     }
 
-    private static bool IsGame(BotMessage m, MessageType type) => m.Event == CommKeys.game && m.Type == (int)type;
+    internal static bool IsGame(BotMessage m, MessageType type) => m.Event == CommKeys.game && m.Type == (int)type;
 
-    private static async Task<GameEnd> EndAsync(BotPlayer bot)
+    internal static async Task<GameEnd> EndAsync(BotPlayer bot)
     {
         using var limit = new CancellationTokenSource(MatchLimit);
         var end = await bot.WaitForAsync(m => IsGame(m, MessageType.GameEnd), 0, limit.Token);
         return end.Read<GameEnd>()!;
     }
 
-    private static Task<BotMessage> StateAsync(BotPlayer bot, State state, int since = 0)
+    internal static Task<BotMessage> StateAsync(BotPlayer bot, State state, int since = 0)
         => bot.WaitForAsync(m => IsGame(m, MessageType.GameStateChange) && (int?)m.Data?["state"] == (int)state, since);
 
     private static readonly string[] Mixes =
@@ -156,7 +156,8 @@ public class MatchPlayTests
     [InlineData(true)]
     public async Task A_disconnect_or_leave_at_night_kills_the_player_for_everyone_and_the_night_goes_on(bool leave)
     {
-        await using var test = await TestServer.StartAsync(new LocalServerOptions { MatchTimeScale = 0.1 });
+        // A dropped seat is held for the grace window, here far shorter than the night.
+        await using var test = await TestServer.StartAsync(new LocalServerOptions { MatchTimeScale = 0.1, RejoinGrace = TimeSpan.FromMilliseconds(100) });
         var bots = await StartAsync(test, Roles((RoleClass.impostor, RoleType.Cleaner, 1), (RoleClass.innocent, RoleType.Doctor, 4)), 5, roleUseDuration: "5");
         foreach (var bot in bots)
             await StateAsync(bot, State.NightTargetSelect);

@@ -86,20 +86,8 @@ public static class GameScene
         canvas.AddChild(screen);
         bool rtl = RightToLeft;
 
-        // Top: the phase and its countdown, centred.
-        PhaseBar(screen, game);
-
-        // Top left: the roles in play, the own one marked and carrying its uses.
-        var roles = Top(screen, "Roles", new Vector2(0, 0), new Vector2(640, 52), 12, pivot: new Vector2(0, 0), x: 16);
-        var rolesLayout = roles.AddComponent(new HorizontalLayoutGroup { Spacing = 6, ChildAlignment = TextAlignment.Left });
-        rolesLayout.ChildControlWidth = false;
-        rolesLayout.ChildControlHeight = false;
-        rolesLayout.ChildForceExpandWidth = false;
-        rolesLayout.ChildForceExpandHeight = false;
-        // Right to left the row starts at the right edge and reads leftwards.
-        rolesLayout.ChildAlignment = rtl ? TextAlignment.Right : TextAlignment.Left;
-        rolesLayout.ReverseArrangement = rtl;
-        game.rolesDisplayer = roles.AddComponent(new LobbyRolesDisplayer { roleDisplayerTemplate = RoleIcon, maxWidth = 420 });
+        (game.timer, game.gameStateAnimator) = PhaseBar(screen, false);
+        game.rolesDisplayer = RolesRow(screen, rtl);
 
         // Top right: leave.
         var leave = Widgets.Button(screen, "LeaveGame", "", 0, 0, 180, 44);
@@ -163,8 +151,42 @@ public static class GameScene
         BuildIconPanel(canvas);
     }
 
+    /// <summary>
+    /// Top middle: the phase's picture and its countdown. <paramref name="tutorial"/> makes the
+    /// indicator follow the tutorial's states instead of the match's.
+    /// </summary>
+    internal static (Counter timer, GameStateAnimator indicator) PhaseBar(Node screen, bool tutorial)
+    {
+        var bar = Top(screen, "Phase", new Vector2(0.5f, 0), new Vector2(196, 64), 10);
+        // Opaque: the names of the village must not show through when the camera comes close.
+        bar.AddComponent(new Image { Sprite = UiSprites.Panel, Type = ImageType.Sliced, Color = Bar.WithAlpha(1f) });
+        var icon = Widgets.Place(bar, "Icon", 14, 8, 48, 48);
+        var indicator = icon.AddComponent(new Image { PreserveAspect = true, RaycastTarget = false, Sprite = ChatSprites.Day });
+        var time = Widgets.Place(bar, "Countdown", 70, 6, 112, 52);
+        var timeText = time.AddComponent(new Text { FontSize = 40, Color = Palette.Mist, Alignment = TextAlignment.Center, Wrap = false, RaycastTarget = false, Value = "" });
+        var timer = bar.AddComponent(new Counter { timeText = timeText, countType = CountType.LastThree, StartColor = Palette.Mist, EndColor = Color.FromHex("#FF7A6B") });
+        var animator = bar.AddComponent(new GameStateAnimator { timer = timer, indicator = indicator, animpairs = PhasePairs(), ishtp = tutorial });
+        return (timer, animator);
+    }
+
+    /// <summary>
+    /// Top left: the roles in play, the own one marked and carrying its uses. Right to left the
+    /// row reads leftwards from its right end (the screen's mirror then takes it to the right edge).
+    /// </summary>
+    internal static LobbyRolesDisplayer RolesRow(Node screen, bool rightToLeft, bool displayAuto = true)
+    {
+        var roles = Top(screen, "Roles", new Vector2(0, 0), new Vector2(640, 52), 12, pivot: new Vector2(0, 0), x: 16);
+        var rolesLayout = roles.AddComponent(new HorizontalLayoutGroup { Spacing = 6, ChildAlignment = rightToLeft ? TextAlignment.Right : TextAlignment.Left });
+        rolesLayout.ChildControlWidth = false;
+        rolesLayout.ChildControlHeight = false;
+        rolesLayout.ChildForceExpandWidth = false;
+        rolesLayout.ChildForceExpandHeight = false;
+        rolesLayout.ReverseArrangement = rightToLeft;
+        return roles.AddComponent(new LobbyRolesDisplayer { roleDisplayerTemplate = RoleIcon, maxWidth = 420, displayAuto = displayAuto });
+    }
+
     // The details of an icon under the pointer: picture, name, what it does.
-    private static void BuildIconPanel(Node canvas)
+    internal static void BuildIconPanel(Node canvas)
     {
         var panel = Widgets.Place(canvas, "IconDetails", 0, 0, 340, 150);
         panel.AddComponent(new Image { Sprite = UiSprites.Panel, Type = ImageType.Sliced, Color = Bar.WithAlpha(0.96f), RaycastTarget = false });
@@ -220,19 +242,15 @@ public static class GameScene
     /// <summary>The phase indicator and its countdown, centred at the top of <paramref name="screen"/> (also the staging scene's).</summary>
     internal static GameStateAnimator PhaseBar(Node screen, GameController game)
     {
-        var bar = Top(screen, "Phase", new Vector2(0.5f, 0), new Vector2(196, 64), 10);
-        // Opaque: the names of the village must not show through when the camera comes close.
-        bar.AddComponent(new Image { Sprite = UiSprites.Panel, Type = ImageType.Sliced, Color = Bar.WithAlpha(1f) });
-        var icon = Widgets.Place(bar, "Icon", 14, 8, 48, 48);
-        var indicator = icon.AddComponent(new Image { PreserveAspect = true, RaycastTarget = false, Sprite = ChatSprites.Day });
-        var time = Widgets.Place(bar, "Countdown", 70, 6, 112, 52);
-        var timeText = time.AddComponent(new Text { FontSize = 40, Color = Palette.Mist, Alignment = TextAlignment.Center, Wrap = false, RaycastTarget = false, Value = "" });
-        game.timer = bar.AddComponent(new Counter { timeText = timeText, countType = CountType.LastThree, StartColor = Palette.Mist, EndColor = Color.FromHex("#FF7A6B") });
-        return game.gameStateAnimator = bar.AddComponent(new GameStateAnimator { timer = game.timer, indicator = indicator, animpairs = PhasePairs() });
+        (game.timer, game.gameStateAnimator) = PhaseBar(screen, false);
+        return game.gameStateAnimator;
     }
 
     /// <summary>The role announcement, low in the middle of <paramref name="screen"/> (also the staging scene's).</summary>
-    internal static void BuildAnnouncer(Node screen, GameController game)
+    internal static void BuildAnnouncer(Node screen, GameController game) => game.roleAnnouncer = Announcer(screen);
+
+    /// <summary>The role announcement, low in the middle of the screen, hidden until it announces.</summary>
+    internal static PlayerRoleAnnouncer Announcer(Node screen)
     {
         var panel = Widgets.Place(screen, "RoleAnnouncement", 0, 0, 560, 178);
         Place(panel, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -96));
@@ -253,12 +271,13 @@ public static class GameScene
         var extra = Widgets.Place(panel, "Extra", 150, 122, 390, 44);
         var extraText = extra.AddComponent(new Text { FontSize = 18, Color = Widgets.Faint, Wrap = true, RaycastTarget = false });
 
-        game.roleAnnouncer = panel.AddComponent(new PlayerRoleAnnouncer
+        var announcer = panel.AddComponent(new PlayerRoleAnnouncer
         {
             ParentObject = null, icon = icon, roleText = roleText, headerText = headerText, extraText = extraText, roleReveal = revealRt,
             animator = AnnouncerAnimator(panel), textScaleSpeed = 700,
         });
         group.Alpha = 0;
+        return announcer;
     }
 
     // Opening and closing fade the panel; the reveal of the name is the announcer's own.

@@ -11,8 +11,9 @@ public static class Scenes
         world.SortingLayers.Set("Background", "Default", "Village", "Characters", "Foreground", "UI");
         world.RegisterScene(SceneNames.Boot, scene => BuildBoot(scene, options));
         world.RegisterScene(SceneNames.Menu, BuildMenu);
-        world.RegisterScene(SceneNames.HowToPlay, BuildHowToPlay);
+        world.RegisterScene(SceneNames.HowToPlay, scene => HowToPlayScene.Build(scene, options));
         world.RegisterScene(SceneNames.Game, GameScene.Build);
+        world.RegisterScene(SceneNames.Replay, ReplayScreens.BuildReplay);
         world.RegisterScene(SceneNames.Gallery, Gallery.Build);
         world.RegisterScene(SceneNames.Languages, scene => LanguageScreen.Build(scene, options));
         world.RegisterScene(SceneNames.ChatPreview, scene => ChatPanel.BuildPreview(scene, options));
@@ -78,20 +79,6 @@ public static class Scenes
         boot.AddComponent<AccountManager>();
     }
 
-    // Until the tutorial exists: a title and the way on to the menu.
-    private static void BuildHowToPlay(Scene scene)
-    {
-        BuildServices(scene);
-        scene.CreateNode("Main Camera").AddComponent(new Camera { OrthographicSize = 5, BackgroundColor = Palette.Night });
-        var canvas = Widgets.Canvas(scene, "Canvas");
-        var title = Widgets.Heading(canvas, "Title", "How to play", 72, Palette.Lantern);
-        Widgets.Anchor(title, new Vector2(0.5f, 0.4f), new Vector2(900, 120));
-        var hint = Widgets.Heading(canvas, "Skip", "", 30, Palette.Mist);
-        Widgets.Anchor(hint, new Vector2(0.5f, 0.62f), new Vector2(900, 60));
-        hint.GetComponent<Text>()!.Value = LocalizationManager.GetLocalizedText("game_pass_button") + " (Space)";
-        scene.CreateNode("HowToPlay").AddComponent<HowToPlayPlaceholder>();
-    }
-
     private static void BuildMenu(Scene scene)
     {
         // A copy of the services for starting straight in the menu; removes itself when the live one exists.
@@ -128,7 +115,7 @@ public static class Scenes
         MenuButton(front, "Quit", LanguageKeys.game_quit, 2).OnClick.AddListener(controller.QuitGame);
 
         // The play options open beside the play button.
-        var playOptions = Widgets.Place(front, "PlayOptions", 0, 0, 300, 170);
+        var playOptions = Widgets.Place(front, "PlayOptions", 0, 0, 300, 244);
         var prt = playOptions.GetComponent<RectTransform>()!;
         prt.AnchorMin = prt.AnchorMax = new Vector2(0.5f, 0.7f);
         prt.Pivot = new Vector2(0, 0.5f);
@@ -148,6 +135,7 @@ public static class Scenes
         RegionScreen.Build(canvas, screens);
         // Quick play belongs to the lobby browser's controller; the menu button asks it.
         quick.OnClick.AddListener(() => { playOptions.SetActive(false); LobbyBrowserScreen.QuickPlay(screens); });
+        ReplayScreens.BuildMenuEntries(front, menu, screens, canvas, playOptions);
     }
 
     private static Button MenuButton(Node front, string name, LanguageKeys key, int row)

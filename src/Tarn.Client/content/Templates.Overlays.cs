@@ -170,6 +170,9 @@ public static partial class Templates
         return root;
     });
 
+    /// <summary>The tip's text size when the caller keeps the template's, and the size of its hint line.</summary>
+    public const float TipFontSize = 22, TipHintFontSize = 15;
+
     /// <summary>The tip bubble: a light panel with dark text and an arrow on its edge.</summary>
     public static readonly Template ScreenTip = new("ScreenTip", () =>
     {
@@ -187,10 +190,16 @@ public static partial class Templates
         root.AddChild(arrow);
         var label = new Node("Text");
         Anchored(label, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(368, 68), Vector2.Zero);
-        var text = label.AddComponent(new Text { FontSize = 30, Color = Palette.Night, RaycastTarget = false });
+        var text = label.AddComponent(new Text { FontSize = TipFontSize, Color = Palette.Night, Alignment = TextAlignment.Center, RaycastTarget = false });
         root.AddChild(label);
+        // How to go on, under the text, when the tip waits for the player.
+        var hintNode = new Node("Hint");
+        Anchored(hintNode, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(368, 24), Vector2.Zero);
+        var hint = hintNode.AddComponent(new Text { FontSize = TipHintFontSize, Color = Palette.Night.WithAlpha(0.62f), Alignment = TextAlignment.Center, RaycastTarget = false });
+        root.AddChild(hintNode);
+        hintNode.SetActive(false);
         root.AddComponent(new Animator { Controller = TipController });
-        root.AddComponent(new ScreenTip { text = text, arrow = arrowRect, background = bgRect, bgMargin = 16 });
+        root.AddComponent(new ScreenTip { text = text, hint = hint, arrow = arrowRect, background = bgRect, bgMargin = 16 });
         return root;
     });
 

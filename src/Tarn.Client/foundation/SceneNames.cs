@@ -11,6 +11,8 @@ public static class SceneNames
     public const string Menu = "Menu";
     public const string HowToPlay = "HTP";
     public const string Game = "Game";
+    /// <summary>The Game scene playing a saved match (<see cref="ReplayPlayer.Pending"/>).</summary>
+    public const string Replay = "Replay";
     /// <summary>Developer scenes: every widget, one language's texts, the chat panel with sample lines.</summary>
     public const string Gallery = "Gallery";
     public const string Languages = "Languages";

@@ -333,7 +333,7 @@ public sealed partial class GameLobbyUI : Behaviour
     private void FailJoin()
     {
         CloseBlocker();
-        Warn(StartFailReason.Internal);
+        if (!RunningMatch.TakeFailure()) Warn(StartFailReason.Internal);
         interactable = true;
     }
 }

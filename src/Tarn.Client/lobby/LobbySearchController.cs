@@ -130,6 +130,8 @@ public sealed class LobbySearchController : Behaviour
     private void OnJoinFailed()
     {
         Notices.CloseBlocker();
+        // The way back into a running match tells its own failure.
+        if (RunningMatch.TakeFailure()) return;
         Notices.ShowError(nameof(LanguageKeys.lobbyjoinfail));
     }
 

@@ -109,8 +109,11 @@ public sealed partial class GameController : Behaviour, IMatchHandler
 
     protected override void Start()
     {
-        // 1. The match's messages, one batch at a time.
-        _server = GameServerConnection.Connection;
+        // 0. Back in a running match: its record is played once the village stands.
+        var back = GameServerConnection.TakeReturn();
+
+        // 1. The match's messages, one batch at a time (a saved match being watched has no server).
+        _server = offline ? null : GameServerConnection.Connection;
         if (_server != null)
         {
             _server.SubscribeQueued(CommKeys.game, _onGame);
@@ -119,7 +122,7 @@ public sealed partial class GameController : Behaviour, IMatchHandler
             _server.OnConnectionClosed += OnServerLost;
             _subscribed = true;
         }
-        else LogManager.LogWarning(Tag, "No match server connection: the match shows its start only");
+        else if (!offline) LogManager.LogWarning(Tag, "No match server connection: the match shows its start only");
 
         // 2. The camera and the chat follow the match.
         var camera = Node.Scene?.Root.FindInDescendants("Main Camera")?.GetComponent<Camera>() ?? Camera.Main(World);
@@ -157,8 +160,9 @@ public sealed partial class GameController : Behaviour, IMatchHandler
         }
         gameStateAnimator?.SetWaiting(true);
 
-        // 6. The village's players.
-        InitPlayers();
+        // 6. The village's players; from here on what the match sends is kept for its replay.
+        InitPlayers(back == null ? null : SeatUsers(back.Record));
+        if (!offline) StartRecording(back);
 
         // 7. The impostors know each other.
         foreach (var mate in start?.imposters ?? new List<MessageStructures.Lobby.StartData.RoleExpose>())
@@ -170,7 +174,14 @@ public sealed partial class GameController : Behaviour, IMatchHandler
                 player.house.DisplayRole(RoleClass.impostor, mate!.role, RoleClass.impostor, mate.role, null);
         }
 
-        // 8. The own role is announced; its end tells the server this client is ready.
+        // 8. The own role is announced; its end tells the server this client is ready. A player
+        // coming back skips the announcement and is brought up to date at once.
+        if (back != null)
+        {
+            canvasAnimation?.Invoke();
+            PlayCatchUp(back);
+            return;
+        }
         PlayerRoleAnnouncer.OnAnnounced += OnAnnounced;
         if (roleAnnouncer != null && currentPlayer != null)
             roleAnnouncer.AnnounceRole(currentPlayer, start?.roleClass ?? RoleClass.unknown, start?.role ?? RoleType.Unknown, true, true, LanguageKeys.unknown);
@@ -210,7 +221,9 @@ public sealed partial class GameController : Behaviour, IMatchHandler
         CallDelayed(() =>
         {
             if (_leaving || _ended || World.QuitWasRequested) return;
-            Notices.ShowError(connectionLostKey.ToString());
+            // A living player's seat is held for a while: the menu takes it straight back.
+            if (!CurrentPlayerDied && RunningMatch.Current != null) RunningMatch.AutoReturn = true;
+            else Notices.ShowError(connectionLostKey.ToString());
             LeaveGame();
         }, 0);
     }
@@ -243,9 +256,9 @@ public sealed partial class GameController : Behaviour, IMatchHandler
 
     public GamePlayer? GetPlayerFromAll(Member? member) => GetGamePlayer(member) ?? GetDeadGamePlayer(member);
 
-    private void InitPlayers()
+    private void InitPlayers(List<User>? seats = null)
     {
-        var users = LobbyManager.Lobby.savedUsers;
+        var users = seats ?? LobbyManager.Lobby.savedUsers;
         if (users.Count == 0) users = LobbyManager.Lobby.users;
         for (int i = 0; i < users.Count; i++) CreatePlayer(users[i], i);
         currentPlayer?.house.OwnUserSign?.SetActive(true);
@@ -360,7 +373,10 @@ public sealed partial class GameController : Behaviour, IMatchHandler
     /// <summary>Tells the server this client has shown everything of the phase: only in a showing phase with nothing left to play.</summary>
     public void SendReadyPing() => _feed.SendReadyPing();
 
-    void IMatchHandler.SendReadyPing() => SendGameAction(new ReadyPing().asJson, true);
+    void IMatchHandler.SendReadyPing()
+    {
+        if (!CatchingUp) SendGameAction(new ReadyPing().asJson, true);
+    }
 
     private void SendTarget(Member? member, object? usageData) =>
         SendGameAction(new TargetSelect.Out(member, UsageToken(usageData)).asJson, true);
@@ -388,6 +404,11 @@ public sealed partial class GameController : Behaviour, IMatchHandler
     /// <summary>Back to the same lobby's room.</summary>
     public void RejoinLobby()
     {
+        if (offline)
+        {
+            onExit?.Invoke();
+            return;
+        }
         _leaving = true;
         Unsubscribe();
         _feed.Stop();
@@ -397,6 +418,11 @@ public sealed partial class GameController : Behaviour, IMatchHandler
     /// <summary>Out of the match and the lobby, to the menu.</summary>
     public void LeaveGame()
     {
+        if (offline)
+        {
+            onExit?.Invoke();
+            return;
+        }
         _leaving = true;
         Unsubscribe();
         _feed.Stop();
@@ -405,7 +431,11 @@ public sealed partial class GameController : Behaviour, IMatchHandler
 
     // ---- the feed's calls ------------------------------------------------------------
 
-    public void OnGameMessageRecieved(JToken payload) => _feed.OnGameMessageRecieved(payload);
+    public void OnGameMessageRecieved(JToken payload)
+    {
+        _recorder?.Add(payload);
+        _feed.OnGameMessageRecieved(payload);
+    }
 
     /// <summary>Counts one processed message (the feed counts its own; this is for callers that finish one later).</summary>
     public void GameActionDone() => _feed.GameActionDone();
@@ -429,7 +459,8 @@ public sealed partial class GameController : Behaviour, IMatchHandler
         var seconds = new StateUpdate.In { state = data.state, duration = data.duration / 1000f };
         state = data.state;
         RaiseStateChanged(data.state);
-        NotifyState(data.state);
+        NoteState(data.state);
+        if (!CatchingUp) NotifyState(data.state);
         if (data.state == State.NightTransition) SetAllSpeakStatus(false);
         var phase = StateBase.For(data.state, timer, clock, this);
         if (phase == null)
@@ -438,6 +469,7 @@ public sealed partial class GameController : Behaviour, IMatchHandler
             return;
         }
         phase.ProcessState(gameState, seconds);
+        if (CatchingUp) return; // nobody walks; the figures are placed once the record is played
         foreach (var p in players.ToArray()) phase.ProcessPlayerStates(p);
         if (data.state == State.PresidentVoting && IsGlobalLobby) OnVoted(null);
     }
@@ -461,6 +493,7 @@ public sealed partial class GameController : Behaviour, IMatchHandler
     /// <summary>An information box with a localized text.</summary>
     public static void Notify(LanguageKeys key, float seconds, params object?[] args)
     {
+        if (Instance is { CatchingUp: true }) return;
         var notificate = UIHelper.instance?.notificate;
         if (notificate != null) Passing(notificate.Info(key, seconds, null, null, args));
         else LogManager.Log(Tag, "notice: ", key.ToString());
@@ -589,6 +622,8 @@ public sealed partial class GameController : Behaviour, IMatchHandler
         {
             LogManager.Log(Tag, "the local player died: ", data.reason.ToString());
             CurrentPlayerDied = true;
+            // A dead player's seat is not held: there is nothing to come back to.
+            RunningMatch.Forget();
             if (chat != null)
             {
                 chat.chatType = ChatType.Dead;
@@ -685,10 +720,15 @@ public sealed partial class GameController : Behaviour, IMatchHandler
         _ended = true;
         Unsubscribe();
         endPanel?.ShowPanel(data);
-        LobbyManager.GameEnded();
-        LobbyManager.SetJoinable(true);
+        if (!offline)
+        {
+            RunningMatch.Forget();
+            SaveReplay(data);
+            LobbyManager.GameEnded();
+            LobbyManager.SetJoinable(true);
+            GameServerConnection.Disconnect();
+        }
         SettingsManager.SetSleepTimeout(IScreen.SystemSetting);
-        GameServerConnection.Disconnect();
         OnMatchEnded?.Invoke(data);
     }
 
@@ -711,6 +751,11 @@ public sealed partial class GameController : Behaviour, IMatchHandler
             if (player == currentPlayer) SpawnGhost(player);
             VoteController.StopVoting();
             RemovePlayer(player);
+        }
+        if (CatchingUp)
+        {
+            DieAtOnce(player);
+            return;
         }
         // The general end (the next event) comes first; the clean-up right after it.
         player.OnEventAnimationEnded += Died;
@@ -766,6 +811,13 @@ public sealed partial class GameController : Behaviour, IMatchHandler
         {
             if (data.type != RoleType.Unknown) LogManager.LogWarning(Tag, "A ", data.type.ToString(), " action that cannot be read");
             GameAnimationEnded();
+            return;
+        }
+        if (CatchingUp)
+        {
+            // Only what changes this player's own state is applied; the log entry shows either way.
+            if (record is Stealer.RoleData { roleType: { } stolen } took) TakeStolenRole(took, stolen);
+            else GameAnimationEnded();
             return;
         }
         switch (record)
@@ -965,6 +1017,7 @@ public sealed partial class GameController : Behaviour, IMatchHandler
     public static void ResetStatics()
     {
         OnRoleChanged = null;
+        OnFullRecordSaved = null;
         OnStateChanged = null;
         state = State.DayAnimation;
         Instance = null;

@@ -41,13 +41,15 @@ public sealed class GameStateAnimator : Behaviour
 
     protected override void OnEnable()
     {
-        if (!ishtp) GameController.OnStateChanged += OnState;
+        if (ishtp) HowToPlayManager.OnStateChanged += OnState;
+        else GameController.OnStateChanged += OnState;
         if (timer != null) timer.OnTimeEnded += OnTimeEnded;
     }
 
     protected override void OnDisable()
     {
         GameController.OnStateChanged -= OnState;
+        HowToPlayManager.OnStateChanged -= OnState;
         if (timer != null) timer.OnTimeEnded -= OnTimeEnded;
     }
 

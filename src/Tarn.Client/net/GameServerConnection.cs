@@ -18,8 +18,20 @@ public static class GameServerConnection
     private static ConnectionManager? _joining;
     private static GameStartResult? _pending;
     private static Func<GameStartResult, bool>? _stillWanted;
+    private static MatchReturn? _return;
+    private static ConnectionManager? _buffering;
+    private static readonly Action<JToken> _buffer = payload => _return?.Live.Add(payload);
+
+    /// <summary>
+    /// A player back in a running match: its seat's record, when it came, and the live batches
+    /// that arrived since, until the match screen takes them.
+    /// </summary>
+    public sealed record MatchReturn(CatchUp Record, long ReceivedAt, List<JToken> Live);
 
     static GameServerConnection() => ClientState.RegisterReset(Reset);
+
+    /// <summary>The start answer of the match the player was last let into (its token opens the match's full record once it has ended).</summary>
+    public static GameStartResult? Admitted { get; private set; }
 
     /// <summary>The match server told the player's start data: the match begins.</summary>
     public static event Action<StartData>? OnGameStarted;
@@ -50,6 +62,7 @@ public static class GameServerConnection
             return false;
         }
         Forget();
+        DropReturn();
         // Always dropped: also a connect still under way, with its waiting subscriptions.
         gameServer.Disconnect();
         _joining = gameServer;
@@ -73,10 +86,14 @@ public static class GameServerConnection
         gameServer.SendData(CommKeys.game, json);
     }
 
-    /// <summary>Tells the match server that the player goes, then disconnects.</summary>
+    /// <summary>Tells the match server that the player goes, then disconnects. A match left this way is not offered again.</summary>
     public static void Leave()
     {
-        if (IsConnected) Connection!.SendData(CommKeys.game, new MessageStructures.Game.Leave().asJson);
+        if (IsConnected)
+        {
+            Connection!.SendData(CommKeys.game, new MessageStructures.Game.Leave().asJson);
+            RunningMatch.Forget();
+        }
         Disconnect();
     }
 
@@ -84,7 +101,30 @@ public static class GameServerConnection
     public static void Disconnect()
     {
         Forget();
+        DropReturn();
         Connection?.Disconnect();
+    }
+
+    /// <summary>
+    /// The record of the seat this player came back into and the live batches since, once: the
+    /// match screen plays them before it listens on "game" itself. Null for a match joined from its start.
+    /// </summary>
+    public static MatchReturn? TakeReturn()
+    {
+        var taken = _return;
+        _buffering?.UnSubscribe(CommKeys.game, _buffer);
+        _buffering = null;
+        _return = null;
+        return taken;
+    }
+
+    private static void DropReturn() => TakeReturn();
+
+    /// <summary>Holds a return as if the match server had just answered it with this record (tools and benchmarks).</summary>
+    public static void HoldReturn(CatchUp record)
+    {
+        DropReturn();
+        _return = new MatchReturn(record, System.Diagnostics.Stopwatch.GetTimestamp(), new List<JToken>());
     }
 
     private static void OnConnected()
@@ -115,8 +155,19 @@ public static class GameServerConnection
                 OnJoinRefused?.Invoke();
                 return;
             }
+            if (message.type == GameServerMessage.CatchUp && WireRead.TryRead<CatchUp>(message.data, out var record) && _joining is { } connection)
+            {
+                // Back in a running match: the live stream starts now and is kept until the match screen plays the record.
+                DropReturn();
+                _return = new MatchReturn(record!, System.Diagnostics.Stopwatch.GetTimestamp(), new List<JToken>());
+                _buffering = connection;
+                connection.Subscribe(CommKeys.game, _buffer);
+                continue;
+            }
             if (message.type == GameServerMessage.GameStart && WireRead.TryRead<StartData>(message.data, out var start))
             {
+                Admitted = _pending;
+                if (_pending is { lobbyid: { } lobby, user: { } user }) RunningMatch.Remember(lobby, user);
                 // The handshake is over; the match listens on "game" from here.
                 Forget();
                 OnGameStarted?.Invoke(start!);
@@ -140,6 +191,8 @@ public static class GameServerConnection
     private static void Reset()
     {
         Forget();
+        DropReturn();
+        Admitted = null;
         OnGameStarted = null;
         OnJoinRefused = null;
     }

@@ -45,12 +45,31 @@ public sealed class Notificate : Behaviour
         return true;
     }
 
+    /// <summary>
+    /// While this answers true, the server's texts (announcements, warnings) wait and are shown
+    /// once it no longer does: a screen that must stay clear (the tutorial) holds them.
+    /// </summary>
+    public Func<bool>? holdServerTexts;
+
+    private readonly List<Action> _held = new();
+
+    private bool Holding => holdServerTexts?.Invoke() == true;
+
     protected override void Update()
     {
-        if (_afterSceneChange.Count == 0 || SceneManager.State != SceneChangeState.Idle) return;
-        var waiting = _afterSceneChange.ToArray();
-        _afterSceneChange.Clear();
-        foreach (var show in waiting) show();
+        if (SceneManager.State != SceneChangeState.Idle) return;
+        if (_afterSceneChange.Count > 0)
+        {
+            var waiting = _afterSceneChange.ToArray();
+            _afterSceneChange.Clear();
+            foreach (var show in waiting) show();
+        }
+        if (_held.Count > 0 && !Holding)
+        {
+            var held = _held.ToArray();
+            _held.Clear();
+            foreach (var show in held) show();
+        }
     }
 
     private Notification? Show(Template? template, LanguageKeys key, float? duration, INotificationButton? accept, INotificationButton? decline, object?[] args)
@@ -75,6 +94,11 @@ public sealed class Notificate : Behaviour
     /// <summary>Shows a template with a text as it is (no lookup, no formatting) in the font of the language read at boot.</summary>
     public Notification? InstantiateNotificationWithText(Template? template, string text, float? duration = null, INotificationButton? accept = null, INotificationButton? decline = null)
     {
+        if (Holding)
+        {
+            _held.Add(() => InstantiateNotificationWithText(template, text, duration, accept, decline));
+            return null;
+        }
         if (WaitForSceneChange(() => InstantiateNotificationWithText(template, text, duration, accept, decline))) return null;
         var notification = Spawn(template);
         if (notification == null) return null;

@@ -19,7 +19,7 @@ internal readonly record struct QuadGroup(object Key, int Start, int End);
 internal sealed class FrameDamage
 {
     /// <summary>Rectangles handed out at most; more are merged into their neighbours.</summary>
-    public const int MaxRects = 24;
+    public const int MaxRects = 48;
     /// <summary>Two rectangles whose bounding box adds at most this many pixels are drawn as one.</summary>
     public const long MergeSlack = 2048;
     /// <summary>Damage over this share of the target draws the whole frame instead (fewer quads).</summary>

@@ -6,6 +6,8 @@ public enum GameServerMessage
     JoinRequest = 0,
     JoinResponse = 1,
     GameStart = 2,
+    /// <summary>A player back in a running match: what it missed (<see cref="CatchUp"/>), before its start data.</summary>
+    CatchUp = 3,
 }
 
 /// <summary>Type codes on the "game" event.</summary>

@@ -26,6 +26,11 @@ public sealed partial class LobbyRules
         lobby.Members.Add(conn);
         lobby.Owner ??= conn;
         conn.Lobby = lobby;
+        if (!conn.IsServerBot && lobby.BotsLeaveAt is not null)
+        {
+            lobby.BotsLeaveAt = null;
+            ScheduleLobby(lobby);
+        }
         UpdateCountdown(lobby, broadcast: false, now);
         Send(conn, JoinAnswer(lobby, now));
         SendAll(others, Wire.Single((int)LobbyType.ChatUpdate, new Chat.Update { lobbyid = lobby.Id, type = Chat.Update.Type.Join, user = conn.Member }));
@@ -56,11 +61,36 @@ public sealed partial class LobbyRules
         SendAll(lobby.Members, Wire.Single((int)LobbyType.ChatUpdate, new Chat.Update { lobbyid = lobby.Id, type = Chat.Update.Type.Leave, user = conn.Member }));
         UpdateCountdown(lobby, broadcast: true, now);
 
-        if (!conn.IsServerBot && lobby.Members.All(m => m.IsServerBot))
+        if (conn.IsServerBot || !lobby.Members.All(m => m.IsServerBot))
+            return;
+        if (lobby.Phase == LobbyPhase.InMatch)
         {
-            _log.Info(Source, $"lobby {lobby.Id} has only bots left; they leave");
-            _out.BotReleases.AddRange(lobby.Members.Select(m => m.Account!.Id));
+            // The players may come back into the match for a while; the bots keep their seats until then.
+            lobby.BotsLeaveAt = now + _options.RejoinGrace + BotsLeaveMargin;
+            ScheduleLobby(lobby);
         }
+        else
+            ReleaseBotsIfAlone(lobby);
+    }
+
+    /// <summary>How long past the players' grace window the bots of an abandoned match stay.</summary>
+    private static readonly TimeSpan BotsLeaveMargin = TimeSpan.FromSeconds(5);
+
+    private void ReleaseBotsIfAlone(LobbyState lobby)
+    {
+        if (lobby.Closed || lobby.Members.Count == 0 || !lobby.Members.All(m => m.IsServerBot))
+            return;
+        lobby.BotsLeaveAt = null;
+        _log.Info(Source, $"lobby {lobby.Id} has only bots left; they leave");
+        _out.BotReleases.AddRange(lobby.Members.Select(m => m.Account!.Id));
+    }
+
+    // The lobby's one deadline: its countdown's end or its bots' leaving, whichever is first.
+    private void ScheduleLobby(LobbyState lobby)
+    {
+        var countdown = lobby.StartCountdownEnds ?? lobby.LongCountdownEnds;
+        var bots = lobby.BotsLeaveAt;
+        Schedule(lobby, countdown is { } c && (bots is null || c <= bots) ? c : bots);
     }
 
     private void CloseLobby(LobbyState lobby)
@@ -142,7 +172,13 @@ public sealed partial class LobbyRules
             Schedule(lobby, null);
             try
             {
+                if (lobby.BotsLeaveAt is { } leave && leave <= now)
+                {
+                    lobby.BotsLeaveAt = null;
+                    ReleaseBotsIfAlone(lobby);
+                }
                 OnCountdown(lobby, now);
+                ScheduleLobby(lobby);
             }
             catch (Exception e)
             {
@@ -236,7 +272,7 @@ public sealed partial class LobbyRules
                 changed = true;
             }
         }
-        Schedule(lobby, lobby.StartCountdownEnds ?? lobby.LongCountdownEnds);
+        ScheduleLobby(lobby);
         if (changed && broadcast)
             BroadcastData(lobby, now);
     }

@@ -30,6 +30,17 @@ public sealed partial class LobbyRules
             RefuseJoin(conn, "lobby " + ServerLog.Preview(join.lobbyid, 40) + " does not exist");
             return;
         }
+        // A player of the lobby's running match comes back to it: the lobby, then a fresh start answer for its seat.
+        if (lobby.Phase == LobbyPhase.InMatch && _matches?.Rejoin(lobby.Id, conn.Member!) is { } token)
+        {
+            if (conn.Lobby == lobby)
+                Send(conn, JoinAnswer(lobby, now));
+            else
+                AddMember(lobby, conn, now);
+            Send(conn, Wire.Batch(((int)LobbyType.StartResponse, StartAnswer(lobby, conn.Member!, token))));
+            _log.Info(Source, $"{conn.Name} comes back into the match of lobby {lobby.Id}");
+            return;
+        }
         if (conn.Lobby == lobby)
         {
             Send(conn, JoinAnswer(lobby, now));
@@ -401,7 +412,7 @@ public sealed partial class LobbyRules
         var members = lobby.Members.Select(m => m.Member!).ToList();
         int seed = NextSeed();
         var seats = Dealer.Deal(members, slots, new Random(seed));
-        var settings = MatchSettings.FromLobbyData(lobby.Data, _options.MatchTimeScale);
+        var settings = MatchSettings.FromLobbyData(lobby.Data, _options.MatchTimeScale, _options.RejoinGrace);
         IReadOnlyList<string> tokens;
         try
         {
@@ -416,22 +427,24 @@ public sealed partial class LobbyRules
         lobby.LongCountdownEnds = null;
         lobby.StartCountdownEnds = null;
         UpdateCountdown(lobby, broadcast: lobby.IsGlobal, now);
-        var server = _matches.Address;
         for (int i = 0; i < lobby.Members.Count; i++)
-        {
-            var result = new GameStartResult
-            {
-                startResponse = GameStartResponse.OK,
-                reason = StartFailReason.OwnerCheck,
-                user = lobby.Members[i].Member,
-                lobbyid = lobby.Id,
-                token = tokens[i],
-                gameserver = new GameServerStat { ip = server.ip, port = server.port, transportRule = server.transportRule },
-            };
-            Send(lobby.Members[i], Wire.Batch(((int)LobbyType.StartResponse, result)));
-        }
+            Send(lobby.Members[i], Wire.Batch(((int)LobbyType.StartResponse, StartAnswer(lobby, lobby.Members[i].Member!, tokens[i]))));
         _log.Info(Source, $"lobby {lobby.Id} started a match of {lobby.Members.Count}");
         return null;
+    }
+
+    private GameStartResult StartAnswer(LobbyState lobby, Member member, string token)
+    {
+        var server = _matches!.Address;
+        return new GameStartResult
+        {
+            startResponse = GameStartResponse.OK,
+            reason = StartFailReason.OwnerCheck,
+            user = member,
+            lobbyid = lobby.Id,
+            token = token,
+            gameserver = new GameServerStat { ip = server.ip, port = server.port, transportRule = server.transportRule },
+        };
     }
 
     /// <summary>The match of a lobby is over: the lobby takes joins again.</summary>
@@ -440,8 +453,10 @@ public sealed partial class LobbyRules
         if (!_lobbies.TryGetValue(lobbyId, out var lobby) || lobby.Phase != LobbyPhase.InMatch)
             return;
         lobby.Phase = LobbyPhase.Open;
+        lobby.BotsLeaveAt = null;
         UpdateCountdown(lobby, broadcast: true, now);
         _log.Info(Source, $"lobby {lobby.Id} is open again after its match");
+        ReleaseBotsIfAlone(lobby);
     }
 
     private static string CleanLanguage(string? language)

@@ -174,5 +174,7 @@ public sealed class LobbyService
             => matches.Open(lobbyId, seats, settings, seed, () => owner.Run((rules, now) => rules.MatchEnded(lobbyId, now)));
 
         public IReadOnlyList<Member>? ChatReaders(string lobbyId, Member? sender, int channel) => matches.ChatReaders(lobbyId, sender, channel);
+
+        public string? Rejoin(string lobbyId, Member member) => matches.Rejoin(lobbyId, member);
     }
 }

@@ -38,6 +38,9 @@ internal sealed class LobbyState
     public TimeSpan? LongCountdownEnds { get; set; }
     public TimeSpan? StartCountdownEnds { get; set; }
 
+    /// <summary>When the server's bots leave a lobby whose players all went during its match (they may still come back until then).</summary>
+    public TimeSpan? BotsLeaveAt { get; set; }
+
     /// <summary>The deadline the rules have scheduled for this lobby, or null.</summary>
     public TimeSpan? Scheduled { get; set; }
 

@@ -38,6 +38,7 @@ public sealed class MatchServer
     // Sessions to look at again: connected without a match, or left over from a match that ended.
     private readonly Queue<(TimeSpan Due, SocketIoServerSession Session)> _idle = new();
     private readonly Timer _idleSweep;
+    private readonly FinishedRecords _records = new();
     private bool _stopped;
 
     /// <param name="idleDeadline">How long a session may stay connected outside any match; 30 seconds when null.</param>
@@ -104,12 +105,16 @@ public sealed class MatchServer
         public readonly object Lock = new();
         public readonly Dictionary<int, SocketIoServerSession> Joined = new();
         public readonly List<string> Tokens = new();
+        // Every token ever issued for a seat of this match (start and rejoins): the keys of its full record.
+        public readonly List<(string Token, int Seat)> Issued = new();
+        // The one rejoin token of a seat that is out and unused.
+        public readonly Dictionary<int, string> RejoinTokens = new();
         public RulesMatch? Engine;
         public bool Ended;
         public Timer? Timer;
     }
 
-    private sealed record Ticket(Room Room, int Seat);
+    private sealed record Ticket(Room Room, int Seat, bool Rejoin = false);
 
     /// <summary>
     /// Opens a match for the dealt seats (lobby member order) and answers one fresh token per seat,
@@ -127,9 +132,10 @@ public sealed class MatchServer
                 throw new InvalidOperationException($"lobby {lobbyId} already has a match");
             for (int i = 0; i < seats.Count; i++)
             {
-                var token = Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(16));
+                var token = NewToken();
                 _tickets[token] = new Ticket(room, i);
                 room.Tokens.Add(token);
+                room.Issued.Add((token, i));
             }
             _byLobby[lobbyId] = room;
             room.Timer = new Timer(_ => OnTimer(room), null, _joinTimeout, Timeout.InfiniteTimeSpan);
@@ -137,6 +143,88 @@ public sealed class MatchServer
         _log.Info(Source, $"match of lobby {lobbyId} opened for {seats.Count} players");
         return room.Tokens.ToArray();
     }
+
+    private static string NewToken() => Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(16));
+
+    /// <summary>
+    /// A fresh single-use token with which the member comes back into its seat of the lobby's running
+    /// match; null when there is no such match or the member holds no living seat in it. A seat has
+    /// one such token at a time: a new one replaces the last.
+    /// </summary>
+    public string? Rejoin(string lobbyId, Member member)
+    {
+        Room? room;
+        lock (_gate)
+            _byLobby.TryGetValue(lobbyId, out room);
+        if (room is null)
+            return null;
+        lock (room.Lock)
+        {
+            if (room.Ended)
+                return null;
+            int seat;
+            if (room.Engine is { } engine)
+            {
+                seat = engine.SeatOf(member);
+                if (seat < 0 || !engine.IsAlive(seat) || (!engine.IsConnected(seat) && !engine.IsHeld(seat)))
+                    return null;
+            }
+            else
+            {
+                seat = room.Seats.FindIndex(s => s.Member == member);
+                if (seat < 0)
+                    return null;
+            }
+            var token = NewToken();
+            lock (_gate)
+            {
+                if (room.RejoinTokens.Remove(seat, out var old))
+                    _tickets.Remove(old);
+                // Before the start a fresh token is an ordinary join.
+                _tickets[token] = new Ticket(room, seat, Rejoin: room.Engine is not null);
+                room.RejoinTokens[seat] = token;
+                room.Issued.Add((token, seat));
+            }
+            _log.Info(Source, $"match of lobby {lobbyId}: a token to come back issued for seat {seat}");
+            return token;
+        }
+    }
+
+    /// <summary>
+    /// Closes the match connection of a member of the lobby's running match, as a lost network
+    /// would (its seat is then held for the grace window); false when it has none.
+    /// </summary>
+    public bool DropPlayer(string lobbyId, Member member)
+    {
+        Room? room;
+        lock (_gate)
+            _byLobby.TryGetValue(lobbyId, out room);
+        if (room is null)
+            return false;
+        SocketIoServerSession? session;
+        lock (room.Lock)
+        {
+            int seat = room.Seats.FindIndex(s => s.Member == member);
+            if (seat < 0 || !room.Joined.TryGetValue(seat, out session))
+                return false;
+        }
+        session.Disconnect();
+        return true;
+    }
+
+    /// <summary>
+    /// The full record of a finished match as JSON, for a player of it who presents one of the
+    /// tokens it was given for that match; null otherwise (also while the match runs).
+    /// </summary>
+    public string? RecordFor(MatchRecordRequest? request)
+    {
+        if (request?.token is not { Length: > 0 } token || request.lobbyid is null || request.user is null)
+            return null;
+        return _records.Find(request.lobbyid, request.user, token);
+    }
+
+    /// <summary>Finished matches whose full record is kept.</summary>
+    public int KeptRecords => _records.Count;
 
     /// <summary>Ends every match; their lobbies are not told.</summary>
     public void Stop()
@@ -211,9 +299,16 @@ public sealed class MatchServer
             else
             {
                 _tickets.Remove(join.token);
+                if (ticket.Room.RejoinTokens.GetValueOrDefault(ticket.Seat) == join.token)
+                    ticket.Room.RejoinTokens.Remove(ticket.Seat);
                 _bySession[session.Id] = (ticket.Room, ticket.Seat);
                 admitted = ticket;
             }
+        }
+        if (admitted is { Rejoin: true })
+        {
+            ComeBack(session, admitted);
+            return;
         }
         bool startNow = false, joined = false;
         if (admitted is not null)
@@ -240,6 +335,55 @@ public sealed class MatchServer
             session.Emit(CommKeys.gamejoin, Wire.Batch(((int)GameServerMessage.JoinResponse, new JoinResponse { joined = false })));
         if (startNow)
             Start(admitted!.Room);
+    }
+
+    // A player back in its seat of a running match: the join answer, what it missed and its start
+    // data in one "gamejoin" batch, then the live stream. A connection still in the seat is let go.
+    private void ComeBack(SocketIoServerSession session, Ticket ticket)
+    {
+        var room = ticket.Room;
+        SocketIoServerSession? replaced = null;
+        bool back = false, ended = false;
+        lock (room.Lock)
+        {
+            if (room.Engine is { } engine && !room.Ended)
+            {
+                long started = System.Diagnostics.Stopwatch.GetTimestamp();
+                // What is pending for the others goes out first, so nothing of theirs waits behind the catch-up.
+                ended = Flush(room);
+                var catchUp = ended ? null : engine.Rejoin(ticket.Seat, Now);
+                if (catchUp is not null)
+                {
+                    back = true;
+                    if (room.Joined.TryGetValue(ticket.Seat, out var old) && old != session)
+                        replaced = old;
+                    room.Joined[ticket.Seat] = session;
+                    session.Emit(CommKeys.gamejoin, Wire.Batch(
+                        ((int)GameServerMessage.JoinResponse, new JoinResponse { joined = true }),
+                        ((int)GameServerMessage.CatchUp, catchUp),
+                        ((int)GameServerMessage.GameStart, engine.StartMessageOf(ticket.Seat))));
+                    _log.Info(Source, $"player of lobby {room.LobbyId} is back in seat {ticket.Seat} ({catchUp.batches.Count} batches to catch up)");
+                }
+                Busy(started);
+            }
+            if (!back)
+                session.Emit(CommKeys.gamejoin, Wire.Batch(((int)GameServerMessage.JoinResponse, new JoinResponse { joined = false })));
+        }
+        if (ended)
+            EndedCallback(room);
+        if (!back)
+        {
+            Refused(session, "join refused: the seat cannot come back");
+            Forget(session);
+            WatchIdle(session);
+            return;
+        }
+        if (replaced is not null)
+        {
+            // Its seat has a new connection: the old one is no longer a player, and its close changes nothing.
+            Forget(replaced);
+            replaced.Disconnect();
+        }
     }
 
     private void OnGame(SocketIoServerSession session, string? json)
@@ -347,14 +491,12 @@ public sealed class MatchServer
                 return;
             if (room.Engine is { } engine)
             {
-                engine.Disconnect(entry.Seat, Now);
+                // A living player's seat waits for it to come back for a while.
+                engine.Drop(entry.Seat, Now);
+                if (engine.IsHeld(entry.Seat))
+                    _log.Info(Source, $"match of lobby {room.LobbyId}: seat {entry.Seat} waits for its player to come back");
                 ended = Flush(room);
-                // Nobody is left to play or to be told: the match is over.
-                if (!ended && room.Joined.Count == 0)
-                {
-                    Close(room);
-                    ended = true;
-                }
+                ended = ended || CloseIfAbandoned(room);
             }
         }
         if (ended)
@@ -439,6 +581,7 @@ public sealed class MatchServer
                 {
                 }
                 ended = Flush(room);
+                ended = ended || CloseIfAbandoned(room);
                 Busy(started);
             }
         }
@@ -481,6 +624,15 @@ public sealed class MatchServer
         return Flush(room);
     }
 
+    // Nobody is left to play or to be told, nor expected back: the match is over.
+    private bool CloseIfAbandoned(Room room)
+    {
+        if (room.Ended || room.Joined.Count > 0 || room.Engine is not { HeldSeats: 0 })
+            return false;
+        Close(room);
+        return true;
+    }
+
     /// <summary>Sends what the engine has for each seat, then closes the match when it ended or sets the timer to its next deadline; true when it closed.</summary>
     private bool Flush(Room room)
     {
@@ -511,6 +663,9 @@ public sealed class MatchServer
         {
             foreach (var token in room.Tokens)
                 _tickets.Remove(token);
+            foreach (var token in room.RejoinTokens.Values)
+                _tickets.Remove(token);
+            room.RejoinTokens.Clear();
             foreach (var session in room.Joined.Values)
                 _bySession.Remove(session.Id);
             _byLobby.Remove(room.LobbyId);
@@ -522,5 +677,8 @@ public sealed class MatchServer
         _log.Info(Source, engine is { Ended: true }
             ? $"match of lobby {room.LobbyId} ended on day {engine.Day}, won by {engine.Winner}"
             : $"match of lobby {room.LobbyId} ended");
+        // A finished match's full record is kept for its players; a match that did not end by the rules has none.
+        if (engine is { Ended: true } && engine.FullRecord(room.LobbyId) is { } record)
+            _records.Add(room.LobbyId, record, room.Issued, engine, Now);
     }
 }

@@ -33,6 +33,7 @@ public sealed partial class Match
     public bool Receive(int seat, MessageBase<MessageType> message, TimeSpan now)
     {
         ArgumentNullException.ThrowIfNull(message);
+        Clock(now);
         switch (message.type)
         {
             case MessageType.ReadyPing:
@@ -90,6 +91,7 @@ public sealed partial class Match
     /// </summary>
     public bool SelectTarget(int seat, TargetSelect.Out choice, TimeSpan now)
     {
+        Clock(now);
         const string what = "a target selection";
         if (!Check(seat, what, out var p))
             return false;
@@ -196,6 +198,7 @@ public sealed partial class Match
     /// <summary>A vote for <c>user</c> (null: skip); the same vote again withdraws it. Echoed to everyone as <c>Vote.In</c>.</summary>
     public bool CastVote(int seat, Vote.Out vote, TimeSpan now)
     {
+        Clock(now);
         const string what = "a vote";
         if (!Check(seat, what, out var p))
             return false;
@@ -227,6 +230,7 @@ public sealed partial class Match
     /// <summary>The player has finished watching the current showing phase.</summary>
     public bool Ready(int seat, TimeSpan now)
     {
+        Clock(now);
         const string what = "a ReadyPing";
         if (!Check(seat, what, out var p, living: false))
             return false;
@@ -246,6 +250,7 @@ public sealed partial class Match
     /// <summary>The player starts or stops speaking; relayed to everyone except at night.</summary>
     public bool Speak(int seat, SpeakStatus.Out status, TimeSpan now)
     {
+        Clock(now);
         const string what = "a speaking status";
         if (!Check(seat, what, out var p))
             return false;
@@ -267,9 +272,26 @@ public sealed partial class Match
 
     private bool Gone(int seat, TimeSpan now, bool left)
     {
+        Clock(now);
         string what = left ? "a Leave" : "a disconnect";
-        if (!Check(seat, what, out var p, living: false))
-            return false;
+        if (!ValidSeat(seat) || !_players[seat].Held || Ended)
+        {
+            if (!Check(seat, what, out _, living: false))
+                return false;
+        }
+        Depart(_players[seat], now, left);
+        return true;
+    }
+
+    // The player is no longer in the match: when alive it dies, and a showing phase stops waiting for it.
+    private void Depart(Player p, TimeSpan now, bool left)
+    {
+        int seat = p.Seat;
+        if (p.Held)
+        {
+            p.Held = false;
+            _held--;
+        }
         _out.NextStep();
         p.Connected = false;
         p.Pinged = false;
@@ -290,6 +312,5 @@ public sealed partial class Match
             _out.Add(seat, MessageType.Leave, new JObject());
             p.Farewell = true;
         }
-        return true;
     }
 }

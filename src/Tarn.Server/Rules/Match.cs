@@ -63,15 +63,26 @@ public sealed partial class Match
         _dealtRoles = _players.Select(p => (p.Role, p.Class)).Distinct().ToArray();
         _team = LivingImpostors();
         _out = new Outbox(_players.Length);
+        _records = new List<RecordedBatch>[_players.Length];
+        _recordedCount = new int[_players.Length];
+        _startData = new StartData[_players.Length];
+        for (int i = 0; i < _players.Length; i++)
+        {
+            _records[i] = new List<RecordedBatch>();
+            _startData[i] = StartDataFor(i);
+        }
+        _began = _now = now;
         Phase = State.DayAnimation;
-        Deadline = now + settings.FirstRoleShowLength;
+        _phaseEnd = now + settings.FirstRoleShowLength;
     }
 
     /// <summary>The current phase; the match starts by showing each player its role.</summary>
     public State Phase { get; private set; }
 
-    /// <summary>When the current phase ends unless every player is ready earlier.</summary>
-    public TimeSpan Deadline { get; private set; }
+    /// <summary>When <see cref="Advance"/> has something to do: the current phase ends (unless every player is ready earlier) or a held seat's grace window runs out.</summary>
+    public TimeSpan Deadline => _held == 0 ? _phaseEnd : Min(_phaseEnd, EarliestHold());
+
+    private static TimeSpan Min(TimeSpan a, TimeSpan b) => a < b ? a : b;
 
     /// <summary>The day number; the first day is the one on which the roles are shown.</summary>
     public int Day { get; private set; } = 1;
@@ -126,10 +137,20 @@ public sealed partial class Match
         };
     }
 
-    /// <summary>The batches collected since the last call, one per seat that has something to be told.</summary>
+    /// <summary>
+    /// The batches collected since the last call, one per connected seat that has something to be
+    /// told. Every batch a seat is meant to see, a held seat's too, is also kept in that seat's record.
+    /// </summary>
     public List<Delivery> TakeOutputs()
     {
-        var deliveries = _out.Take(seat => _players[seat].Connected || _players[seat].Farewell);
+        var deliveries = _out.Take(seat => _players[seat] is { } p && (p.Connected || p.Farewell || p.Held));
+        for (int i = deliveries.Count - 1; i >= 0; i--)
+        {
+            var d = deliveries[i];
+            Record(d.Seat, d.Batch);
+            if (!_players[d.Seat].Connected && !_players[d.Seat].Farewell)
+                deliveries.RemoveAt(i);
+        }
         foreach (var p in _players)
             p.Farewell = false;
         return deliveries;
@@ -141,7 +162,12 @@ public sealed partial class Match
     /// </summary>
     public bool Advance(TimeSpan now)
     {
-        if (Ended || now < Deadline)
+        Clock(now);
+        if (Ended)
+            return false;
+        if (ExpireHolds(now))
+            return true;
+        if (now < _phaseEnd)
             return false;
         _out.NextStep();
         EndPhase(now);
@@ -203,7 +229,7 @@ public sealed partial class Match
     private void Enter(State state, TimeSpan length, TimeSpan now)
     {
         Phase = state;
-        Deadline = now + length;
+        _phaseEnd = now + length;
         foreach (var p in _players)
             p.Pinged = false;
         ToAll(MessageType.GameStateChange, new StateUpdate.In { state = state, duration = (float)length.TotalMilliseconds });
@@ -526,7 +552,7 @@ public sealed partial class Match
         var users = _players.Select(p => new GameEnd.EndData { user = p.Member, role = p.Role, roleclass = p.Class, winned = Won(p, winner, killer) }).ToList();
         foreach (var p in _players)
         {
-            if (!p.Connected)
+            if (!p.Connected && !p.Held)
                 continue;
             _out.Add(p.Seat, MessageType.GameEnd, new GameEnd
             {

@@ -33,6 +33,11 @@ public sealed class MatchSettings
 
     public int RoleUseDurationIndex { get; init; } = DefaultRoleUseIndex;
 
+    /// <summary>How long the seat of a player whose connection dropped waits for it to come back; zero lets it go at once.</summary>
+    public TimeSpan RejoinGrace { get; init; } = DefaultRejoinGrace;
+
+    public static readonly TimeSpan DefaultRejoinGrace = TimeSpan.FromSeconds(30);
+
     /// <summary>Multiplies every phase length; 0 makes every phase end as soon as time is advanced.</summary>
     public double TimeScale { get; init; } = 1;
 
@@ -60,10 +65,11 @@ public sealed class MatchSettings
     /// Reads "showrolesondie", "votingduration" and "roleuseduration" from a lobby's data map. An
     /// absent or unreadable value keeps its default; an index outside its table is clamped.
     /// </summary>
-    public static MatchSettings FromLobbyData(IReadOnlyDictionary<string, string>? data, double timeScale = 1)
+    public static MatchSettings FromLobbyData(IReadOnlyDictionary<string, string>? data, double timeScale = 1, TimeSpan? rejoinGrace = null)
     {
         return new MatchSettings
         {
+            RejoinGrace = rejoinGrace ?? DefaultRejoinGrace,
             ShowRolesOnDie = ReadBool(data, LobbyDataKeys.showrolesondie) ?? true,
             VotingDurationIndex = ReadIndex(data, LobbyDataKeys.votingduration, DayTimes.Count) ?? DefaultVotingIndex,
             RoleUseDurationIndex = ReadIndex(data, LobbyDataKeys.roleuseduration, NightTimes.Count) ?? DefaultRoleUseIndex,

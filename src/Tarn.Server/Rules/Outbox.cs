@@ -56,6 +56,15 @@ internal sealed class Outbox
 
     public void Add(int seat, MessageType type, object record) => Add(seat, type, Token(record));
 
+    /// <summary>The pending batch of one seat, taken out, or null when it has none.</summary>
+    public GameEvent<MessageType>? TakeSeat(int seat)
+    {
+        var groups = _pending[seat];
+        _pending[seat] = null;
+        _groupStep[seat] = -1;
+        return groups is { Count: > 0 } ? new GameEvent<MessageType> { events = groups } : null;
+    }
+
     /// <summary>Every pending batch of a seat for which <paramref name="deliver"/> holds, in seat order; the rest are dropped.</summary>
     public List<Delivery> Take(Func<int, bool> deliver)
     {

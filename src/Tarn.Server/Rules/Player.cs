@@ -52,6 +52,9 @@ internal sealed class Player
 
     public bool Alive = true;
     public bool Connected = true;
+    /// <summary>The connection dropped; the seat waits for its player until <see cref="HeldUntil"/>.</summary>
+    public bool Held;
+    public TimeSpan HeldUntil;
     /// <summary>Left on purpose: its last batch (the Leave answer) is still delivered once.</summary>
     public bool Farewell;
     public bool Pinged;

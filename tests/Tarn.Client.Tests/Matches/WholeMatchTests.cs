@@ -109,10 +109,11 @@ public class WholeMatchTests
     }
 
     [Fact]
-    public async Task The_match_server_lost_mid_match_shows_the_notice_and_returns_to_the_menu_with_nothing_subscribed()
+    public async Task The_match_server_lost_mid_match_without_a_seat_to_go_back_to_says_so_and_returns_to_the_menu_with_nothing_subscribed()
     {
         using var f = new ClientFixture();
-        await using var s = await OnlineSetup.StartAsync(f, new LocalServerOptions { Port = 0, MatchTimeScale = 0.2, MatchSeed = 5 });
+        // No grace window: the dropped seat dies at once and the way back is refused.
+        await using var s = await OnlineSetup.StartAsync(f, new LocalServerOptions { Port = 0, MatchTimeScale = 0.2, MatchSeed = 5, RejoinGrace = TimeSpan.Zero });
         UserData.Set(UserDataConstants.howtoplayshowed, true);
         s.Boot("Ada");
         var room = GameLobbyUI.Instance!;
@@ -127,14 +128,19 @@ public class WholeMatchTests
         s.Settle(0.6);
         room.StartGame();
         s.Until(() => GameController.Instance != null && GameController.state != MessageStructures.Game.State.DayAnimation, "the match under way", 30);
-        string? notice = null;
+        string? notice = null, info = null;
         Notices.ShowError = key => notice = key;
+        Notices.ShowInfo = (text, _, _) => info = text;
         int quits = 0;
         ConnectionManager.OnRemoteCloseNotify = (_, _, _) => quits++;
 
         s.Server.Matches.Socket.DisconnectAll();
-        s.Until(() => s.Driver.ActiveScene == SceneNames.Menu && SceneManager.State == SceneChangeState.Idle, "the menu", 20);
-        Assert.Equal(nameof(LanguageKeys.game_disconnected), notice);
+        s.Until(() => s.Driver.ActiveScene == SceneNames.Menu && SceneManager.State == SceneChangeState.Idle && info != null, "the menu and the refusal", 30);
+        Assert.Null(notice);
+        // Everyone dropped, so by then the match may be over and its lobby open again, or closed.
+        Assert.Contains(info, new[] { nameof(LanguageKeys.rejoin_gone), nameof(LanguageKeys.rejoin_ended) }.Select(LocalizationManager.GetLocalizedText));
+        Assert.Null(RunningMatch.Current);
+        Assert.False(RunningMatch.Returning);
         Assert.Equal(0, quits);
         var gameServer = GameServerConnection.Connection!;
         Assert.False(gameServer.IsConnected);

@@ -10,8 +10,14 @@ internal sealed class OnlineSetup : IAsyncDisposable
 {
     private readonly List<BotPlayer> _bots = new();
 
-    private OnlineSetup(ClientFixture f, LocalServer server)
+    private readonly bool _ownsServer = true;
+
+    /// <summary>Another client on a server that outlives it (a restart of the game): the server is not stopped with it.</summary>
+    public static OnlineSetup Attach(ClientFixture f, LocalServer server) => new(f, server, ownsServer: false);
+
+    private OnlineSetup(ClientFixture f, LocalServer server, bool ownsServer = true)
     {
+        _ownsServer = ownsServer;
         F = f;
         Server = server;
         f.World.Http = new SystemHttpClient(f.World);
@@ -58,6 +64,6 @@ internal sealed class OnlineSetup : IAsyncDisposable
     {
         foreach (var bot in _bots) await bot.DisposeAsync();
         ConnectionManager.Instance?.Disconnect();
-        await Server.DisposeAsync();
+        if (_ownsServer) await Server.DisposeAsync();
     }
 }

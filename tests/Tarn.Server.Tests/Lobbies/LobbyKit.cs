@@ -166,6 +166,21 @@ internal sealed class FakeMatches : IMatchHost
         return seats.Select((_, i) => $"token-{lobbyId}-{i}").ToList();
     }
 
+    /// <summary>Seats whose player died: they get no token to come back.</summary>
+    public List<Member> Dead { get; } = new();
+
+    public List<string> RejoinTokens { get; } = new();
+
+    public string? Rejoin(string lobbyId, Member member)
+    {
+        var open = Opened.FindLast(o => o.LobbyId == lobbyId);
+        if (open.Seats is null || Ended.Contains(lobbyId) || !open.Seats.Any(s => s.Member == member) || Dead.Any(d => d == member))
+            return null;
+        var token = $"rejoin-{lobbyId}-{member.id}-{RejoinTokens.Count}";
+        RejoinTokens.Add(token);
+        return token;
+    }
+
     /// <summary>While a match of the lobby is open, channel 1 is open to every seat and the others to nobody.</summary>
     public IReadOnlyList<Member>? ChatReaders(string lobbyId, Member? sender, int channel)
     {

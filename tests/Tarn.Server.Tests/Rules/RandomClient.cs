@@ -260,11 +260,11 @@ public sealed class MatchDriver
     /// <summary>Called before each round of inputs; a test may disconnect seats or stop clients here.</summary>
     public Action<MatchDriver>? BeforeInputs { get; init; }
 
-    /// <summary>Delivers, lets the clients answer, and advances time when nobody has anything to say.</summary>
-    public void Run(int maxSteps = 100_000)
+    /// <summary>Delivers, lets the clients answer, and advances time when nobody has anything to say; until the end, or until <paramref name="until"/> holds.</summary>
+    public void Run(int maxSteps = 100_000, Func<MatchDriver, bool>? until = null)
     {
         Deliver();
-        while (!Match.Ended && Steps < maxSteps)
+        while (!Match.Ended && Steps < maxSteps && until?.Invoke(this) != true)
         {
             Steps++;
             BeforeInputs?.Invoke(this);
